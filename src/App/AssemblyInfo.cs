@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Tinyplay.Testing")]
+[assembly: InternalsVisibleTo("Tinyplay.App.Tests")]

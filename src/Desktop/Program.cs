@@ -1,0 +1,10 @@
+namespace Tinyplay.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Tinyplay");
+        return 0;
+    }
+}

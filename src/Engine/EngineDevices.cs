@@ -1,0 +1,25 @@
+using Tinyplay.Engine.Audio;
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Engine;
+
+/// <summary>Everything the engine reads from or drives on the machine, passed in by the host.</summary>
+public sealed class EngineDevices
+{
+    public required IClock Clock { get; init; }
+    public required IInputSource Input { get; init; }
+    public required IRenderBackend Renderer { get; init; }
+    public required IHostServices Host { get; init; }
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
+    public IVideoBackend Video { get; init; } = new SimulatedVideoBackend();
+}
+
+/// <summary>An input source with nothing to say, for hosts without a user.</summary>
+public sealed class NoInput : IInputSource
+{
+    public InputSnapshot Read(double realTime) => InputSnapshot.Empty;
+}

@@ -1,0 +1,100 @@
+using Tinyplay.Engine.Time;
+using System.Collections;
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.Routines;
+
+/// <summary>
+/// Runs every routine of a runtime in the order they were started. A routine started during a pass
+/// first runs in the next pass; one waiting for the end of the frame runs after drawing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly FrameTime _time;
+    private List<RoutineHandle> _routines = new();
+    private List<RoutineHandle> _spare = new();
+    private readonly Dictionary<SceneComponent, List<RoutineHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private long _pass;
+
+    internal RoutineScheduler(FrameTime time, Log log)
+    {
+        _time = time;
+        Log = log;
+    }
+
+    internal Log Log { get; }
+
+    public int Count => _routines.Count;
+
+    internal RoutineHandle Start(SceneComponent owner, IEnumerator body, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var handle = new RoutineHandle(this, owner, body, name) { StartedInPass = _pass };
+        if (!owner.IsAlive || !owner.Object.ActiveInHierarchy)
+        {
+            // Like a routine on a deactivated owner: it never runs.
+            handle.Stop();
+            return handle;
+        }
+        _routines.Add(handle);
+        if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = new List<RoutineHandle>();
+        list.Add(handle);
+        return handle;
+    }
+
+    internal void StopAll(SceneComponent owner)
+    {
+        if (!_byOwner.Remove(owner, out var list)) return;
+        foreach (var r in list) r.Stop();
+    }
+
+    internal void StopByName(SceneComponent owner, string name)
+    {
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        foreach (var r in list)
+            if (r.Name == name) r.Stop();
+    }
+
+    internal void RunPass()
+    {
+        _pass++;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.StartedInPass >= _pass || r.Wait == RoutineHandle.WaitKind.EndOfFrame) continue;
+            if (r.IsDue(_time)) r.Step(_time, Log);
+        }
+        Compact();
+    }
+
+    internal void RunEndOfFrame()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Wait == RoutineHandle.WaitKind.EndOfFrame && r.StartedInPass < _pass) r.Step(_time, Log);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        var any = false;
+        foreach (var r in _routines)
+            if (!r.IsRunning) { any = true; break; }
+        if (!any) return;
+        _spare.Clear();
+        foreach (var r in _routines)
+        {
+            if (r.IsRunning) _spare.Add(r);
+            else if (_byOwner.TryGetValue(r.Owner, out var list))
+            {
+                list.Remove(r);
+                if (list.Count == 0) _byOwner.Remove(r.Owner);
+            }
+        }
+        (_routines, _spare) = (_spare, _routines);
+    }
+}
