@@ -1,10 +1,40 @@
+using Tinyplay.App;
+using Tinyplay.Desktop.Hosting;
+
 namespace Tinyplay.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tinyplay");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 64;
+        }
+
+        var appOptions = new AppOptions
+        {
+            DataFolder = options.DataDir ?? CommandLine.DefaultDataFolder(),
+            Environment = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+                .Where(e => e.Key is string k && k.StartsWith("TINYPLAY_", StringComparison.Ordinal))
+                .ToDictionary(e => (string)e.Key, e => e.Value as string ?? ""),
+            SettingOverrides = options.Settings,
+            KeepLogOn = options.Log,
+            FirstScene = options.Scene ?? TinyplayApp.StartScene,
+        };
+
+        if (options.Headless) return HeadlessHost.Run(options.RunSeconds, devices => TinyplayApp.Boot(devices, appOptions));
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Tinyplay needs a display to open its window; run it on a desktop, under xvfb-run, or with --headless.");
+            return 3;
+        }
+        var host = new HostOptions { RunSeconds = options.RunSeconds, ScreenshotFile = options.Screenshot };
+        return WindowHost.Run(host, devices => TinyplayApp.Boot(devices, appOptions));
     }
 }

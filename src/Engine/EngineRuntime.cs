@@ -150,7 +150,7 @@ public sealed class EngineRuntime
     private void RunFixedUpdates()
     {
         var steps = 0;
-        while (_fixedAccumulator >= FrameTime.FixedStep && steps < FrameTime.MaxFixedStepsPerFrame)
+        while (_fixedAccumulator >= FrameTime.FixedStep - FrameTime.Epsilon && steps < FrameTime.MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= FrameTime.FixedStep;
             Time.FixedTime += FrameTime.FixedStep;

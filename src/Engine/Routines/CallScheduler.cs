@@ -55,7 +55,7 @@ public sealed class CallScheduler
         {
             var c = _calls[i];
             if (c.Cancelled || !c.Owner.IsAlive) { c.Cancelled = true; anyDone = true; continue; }
-            if (_time.Time < c.DueAt) continue;
+            if (_time.Time < c.DueAt - FrameTime.Epsilon) continue;
             if (c.Interval is { } interval)
                 c.DueAt = interval > 0 ? c.DueAt + interval : _time.Time + FrameTime.FixedStep;
             else

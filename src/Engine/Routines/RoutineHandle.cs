@@ -122,8 +122,8 @@ public sealed class RoutineHandle
     internal bool IsDue(FrameTime time) => Wait switch
     {
         WaitKind.NextPass => true,
-        WaitKind.ScaledTime => time.Time >= WaitUntil,
-        WaitKind.RealTime => time.RealTime >= WaitUntil,
+        WaitKind.ScaledTime => time.Time >= WaitUntil - FrameTime.Epsilon,
+        WaitKind.RealTime => time.RealTime >= WaitUntil - FrameTime.Epsilon,
         WaitKind.Operation => WaitOperation!.IsDone,
         WaitKind.Routine => !WaitRoutine!.IsRunning,
         WaitKind.Task => WaitTask!.IsCompleted,

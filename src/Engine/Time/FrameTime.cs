@@ -7,6 +7,9 @@ public sealed class FrameTime
     public const double MaxFrameDelta = 0.25;
     public const int MaxFixedStepsPerFrame = 8;
 
+    /// <summary>Sums of frame times drift by a few ulps; a wait due within this is due now.</summary>
+    public const double Epsilon = 1e-7;
+
     public double Time { get; internal set; }
     public double RealTime { get; internal set; }
     public double DeltaTime { get; internal set; }

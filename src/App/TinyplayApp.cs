@@ -1,0 +1,106 @@
+using Tinyplay.Engine;
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Prefs;
+using Tinyplay.Engine.Resources;
+using Tinyplay.Platform.Analytics;
+using Tinyplay.Platform.RemoteConfig;
+using Tinyplay.Platform.Review;
+
+namespace Tinyplay.App;
+
+/// <summary>How one launch of the app is set up by its host.</summary>
+public sealed record AppOptions
+{
+    public required string DataFolder { get; init; }
+    public string? ResourcesFolder { get; init; }
+    public string? SettingsFile { get; init; }
+    public IReadOnlyDictionary<string, string>? Environment { get; init; }
+    public IReadOnlyDictionary<string, string>? SettingOverrides { get; init; }
+    public DependencyStatus AnalyticsAnswer { get; init; } = DependencyStatus.Available;
+    public TimeSpan? AnalyticsLatency { get; init; }
+    public string? ReviewFailure { get; init; }
+    public int? RandomSeed { get; init; }
+    public Action<string>? LogSink { get; init; }
+    public bool KeepLogOn { get; init; }
+    public string FirstScene { get; init; } = TinyplayApp.StartScene;
+}
+
+/// <summary>
+/// The running app's context. The app's own statics (<c>LocalStorage</c>, <c>RemoteService</c>, the single
+/// instances) reach the runtime and its services through here; <see cref="Boot"/> replaces all of it, so a
+/// second launch in the same process (the test harness restarting) starts clean.
+/// </summary>
+public static class TinyplayApp
+{
+    public const string StartScene = "Start";
+    public const string MainScene = "Rhyme";
+
+    private static EngineRuntime? _runtime;
+    private static readonly List<Action> _resets = new();
+
+    public static EngineRuntime Runtime => _runtime ?? throw new InvalidOperationException("the app has not booted");
+    public static bool IsBooted => _runtime != null;
+    public static AppServices Services { get; private set; } = null!;
+    public static AppSettings Settings { get; private set; } = new();
+    public static PreferenceStore Preferences { get; private set; } = null!;
+    public static RemoteConfig Remote { get; private set; } = null!;
+    public static PlatformAnalytics AnalyticsPlatform { get; private set; } = null!;
+    public static ReviewService Review { get; private set; } = null!;
+    public static ResourceStore Resources { get; private set; } = null!;
+    public static TemplateRegistry Templates { get; private set; } = null!;
+    public static Random Random { get; private set; } = new();
+    public static bool KeepLogOn { get; private set; }
+
+    /// <summary>The wall clock in UTC, from the host's clock so tests can move it.</summary>
+    public static DateTime UtcNow => Runtime.Clock.UtcNow;
+
+    /// <summary>The device's local time (the desktop's time zone).</summary>
+    public static DateTime LocalNow => UtcNow.ToLocalTime();
+
+    /// <summary>Registers how a static of the app returns to its first-use state at the next launch.</summary>
+    public static void OnReset(Action reset)
+    {
+        lock (_resets) _resets.Add(reset);
+    }
+
+    public static EngineRuntime Boot(EngineDevices devices, AppOptions options)
+    {
+        var log = new Log(options.LogSink);
+        var runtime = new EngineRuntime(devices, log);
+        _runtime = runtime;
+        var resourcesFolder = options.ResourcesFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        var settingsFile = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        Settings = AppSettings.Load(settingsFile, options.Environment, options.SettingOverrides, log);
+        Services = new AppServices(devices.Host, log, options.DataFolder, VersionText());
+        Preferences = new PreferenceStore(Path.Combine(Services.DataFolder, "preferences.json"), log, () => devices.Clock.UtcNow);
+        Remote = new RemoteConfig(Services.DataFolder, log);
+        AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
+            () => devices.Clock.UtcNow);
+        Review = new ReviewService(log, runtime.MainThread.Post, options.ReviewFailure);
+        Resources = new ResourceStore(resourcesFolder, log);
+        Templates = new TemplateRegistry();
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        KeepLogOn = options.KeepLogOn;
+        Action[] resets;
+        lock (_resets) resets = _resets.ToArray();
+        foreach (var reset in resets) reset();
+        runtime.Services.Set(Services);
+        runtime.Services.Set(Preferences);
+        runtime.Services.Set(Resources);
+        runtime.Services.Set(Templates);
+
+        runtime.AddLatePass(_ => Resources.Tick());
+        Scenes.SceneBuilders.RegisterAll(runtime);
+        var saver = runtime.CreateObject("PreferenceSaver");
+        saver.KeepAcrossScenes();
+        saver.AddComponent(new PreferenceSaver(Preferences));
+        runtime.LoadFirstScene(options.FirstScene);
+        return runtime;
+    }
+
+    private static string VersionText()
+    {
+        var version = typeof(TinyplayApp).Assembly.GetName().Version;
+        return version == null ? "1.0.0" : $"{version.Major}.{version.Minor}.{version.Build}";
+    }
+}

@@ -1,0 +1,70 @@
+using lmr.remote;
+using Tinyplay.App;
+using Tinyplay.Platform.Analytics;
+
+/// <summary>
+/// The one analytics logger. Ready once the dependency check has reported everything available; events
+/// go out only while the remote switch is on, user properties whenever ready; nothing is queued before.
+/// </summary>
+public sealed class AnalyticsScript : MBSingleton<AnalyticsScript>
+{
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+
+    // Written once on the main thread, read by SendEvent's worker.
+    private volatile bool _isInitDone;
+
+    public bool isInitDone => _isInitDone;
+
+    protected override void OnStart()
+    {
+        var platform = TinyplayApp.AnalyticsPlatform;
+        var main = Runtime.MainThread;
+        platform.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        {
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            main.Post(() => OnDependencyCheck(status));
+        }, TaskScheduler.Default);
+    }
+
+    private void OnDependencyCheck(DependencyStatus status)
+    {
+        if (!IsAlive) return;
+        dependencyStatus = status;
+        if (status == DependencyStatus.Available)
+        {
+            _isInitDone = true;
+            Master.instance.OnFirebaseInitDone?.Invoke();
+        }
+        else
+        {
+            _isInitDone = false;
+            Log.Warn($"analytics unavailable ({status}); events and user properties stay off");
+        }
+    }
+
+    public void LogEvent(string a, string b, string c)
+    {
+        if (!_isInitDone || !RemoteService.ENABLE_FIREBASE_ANALYTICS) return;
+        try { TinyplayApp.AnalyticsPlatform.LogEvent(a, b, c); }
+        catch (Exception) { /* analytics never breaks the app */ }
+    }
+
+    /// <summary>Logs the event on a worker thread; nobody waits for it.</summary>
+    public Task SendEvent(string a, string b, string c) => Task.Run(() => LogEvent(a, b, c));
+
+    public void LogUserProperty(string a, string b)
+    {
+        if (!_isInitDone) return;
+        try { TinyplayApp.AnalyticsPlatform.SetUserProperty(a, b); }
+        catch (Exception) { /* analytics never breaks the app */ }
+    }
+
+    /// <summary>Adds 1 to the stored counter and returns the new count, ready or not.</summary>
+    public static int GetCountForEvent(string eventName)
+    {
+        var prefs = TinyplayApp.Preferences;
+        var next = prefs.GetInt(eventName) + 1;
+        prefs.SetInt(eventName, next);
+        return next;
+    }
+}

@@ -1,0 +1,13 @@
+using Tinyplay.Engine;
+
+namespace Tinyplay.App.Scenes;
+
+/// <summary>Every scene of the app, registered by name.</summary>
+public static class SceneBuilders
+{
+    public static void RegisterAll(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(TinyplayApp.StartScene, StartScene.Build);
+        runtime.Scenes.Register(TinyplayApp.MainScene, RhymeScene.Build);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections.Frozen;
+using System.Globalization;
+using System.Text.Json;
+using Tinyplay.Engine;
+
+namespace Tinyplay.Platform.RemoteConfig;
+
+/// <summary>
+/// Remote configuration: synchronous typed look-ups with a default, safe from any thread. Values active for
+/// this launch are read at start from <c>remote-config.json</c> (a flat object of key → value); a fetch, where
+/// a URL is set, runs in the background and is saved for the next launch, as the real service activates later.
+/// </summary>
+public sealed class RemoteConfig
+{
+    public const string FileName = "remote-config.json";
+
+    private readonly Log _log;
+    private readonly string _file;
+    private volatile FrozenDictionary<string, JsonElement> _values = FrozenDictionary<string, JsonElement>.Empty;
+
+    public RemoteConfig(string dataFolder, Log log)
+    {
+        _log = log;
+        _file = Path.Combine(PlatformFolder.For(dataFolder), FileName);
+        _values = ReadFile(_file);
+    }
+
+    public bool HasValue(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+    }
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            case JsonValueKind.Number: return v.TryGetDouble(out var d) && d != 0;
+            case JsonValueKind.String:
+                var s = v.GetString()!.Trim();
+                if (s is "1" || s.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+                if (s is "0" || s.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+                break;
+        }
+        return defaultValue;
+    }
+
+    public long GetLong(string key, long defaultValue) =>
+        TryNumber(key, out var d) && d >= long.MinValue && d <= long.MaxValue ? (long)d : defaultValue;
+
+    public int GetInt(string key, int defaultValue) =>
+        TryNumber(key, out var d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : defaultValue;
+
+    public double GetDouble(string key, double defaultValue) => TryNumber(key, out var d) ? d : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) => TryNumber(key, out var d) ? (float)d : defaultValue;
+
+    /// <summary>Replaces the active values (tests; the real service does this when it activates a fetch).</summary>
+    public void Activate(IReadOnlyDictionary<string, object?> values)
+    {
+        var json = JsonSerializer.SerializeToUtf8Bytes(values);
+        _values = Parse(json);
+    }
+
+    /// <summary>Fetches a new configuration in the background and saves it for the next launch.</summary>
+    public Task FetchForNextLaunchAsync(HttpClient http, string url, CancellationToken cancel = default) => Task.Run(async () =>
+    {
+        try
+        {
+            var body = await http.GetByteArrayAsync(url, cancel).ConfigureAwait(false);
+            Parse(body, strict: true);
+            var temp = _file + ".tmp";
+            await File.WriteAllBytesAsync(temp, body, cancel).ConfigureAwait(false);
+            File.Move(temp, _file, overwrite: true);
+            _log.Info($"remote configuration fetched from {url}; it takes effect at the next launch");
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or IOException or TaskCanceledException or FormatException)
+        {
+            _log.Warn($"remote configuration fetch from {url} failed: {e.Message}");
+        }
+    }, cancel);
+
+    private bool TryNumber(string key, out double value)
+    {
+        value = 0;
+        if (!_values.TryGetValue(key, out var v)) return false;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out value);
+        return v.ValueKind == JsonValueKind.String
+               && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    private FrozenDictionary<string, JsonElement> ReadFile(string file)
+    {
+        if (!File.Exists(file)) return FrozenDictionary<string, JsonElement>.Empty;
+        try
+        {
+            return Parse(File.ReadAllBytes(file), strict: true);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"remote configuration {file} is unreadable ({e.Message}); using built-in defaults");
+            return FrozenDictionary<string, JsonElement>.Empty;
+        }
+    }
+
+    private static FrozenDictionary<string, JsonElement> Parse(byte[] json, bool strict = false)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            if (strict) throw new FormatException("the top level is not an object");
+            return FrozenDictionary<string, JsonElement>.Empty;
+        }
+        var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var member in doc.RootElement.EnumerateObject())
+            if (member.Value.ValueKind != JsonValueKind.Null) values[member.Name] = member.Value.Clone();
+        return values.ToFrozenDictionary(StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Sets the machine up, then runs every test suite (window and video tests under Xvfb).
+set -uo pipefail
+cd "$(dirname "$0")"
+scripts/setup || exit 1
+
+# A silent sound card, so the window and video tests play real audio somewhere.
+if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
+  pulseaudio --start --exit-idle-time=-1 >/dev/null 2>&1 || true
+  pactl load-module module-null-sink sink_name=tinyplay_null >/dev/null 2>&1 && pactl set-default-sink tinyplay_null >/dev/null 2>&1 || true
+fi
+
+log=$(mktemp)
+xvfb-run -a -s "-screen 0 1920x1080x24" \
+  dotnet test Tinyplay.slnx -c Release --no-build --verbosity quiet 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# One closing line for the whole run.
+awk '/(Passed|Failed)!/ {
+       for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
+       }
+     }
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' FS='[ ,]+' "$log"
+rm -f "$log"
+exit "$status"

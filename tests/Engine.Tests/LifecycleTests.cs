@@ -1,0 +1,156 @@
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : SceneComponent
+    {
+        public static List<string> Events = new();
+        public string Id = "";
+        public Action<Recorder>? DuringUpdate;
+
+        private void Add(string what) => Events.Add($"{Id}.{what}");
+        protected internal override void OnCreate() => Add("create");
+        protected internal override void OnEnable() => Add("enable");
+        protected internal override void OnStart() => Add("start");
+        protected internal override void OnUpdate()
+        {
+            Add("update");
+            DuringUpdate?.Invoke(this);
+        }
+        protected internal override void OnDisable() => Add("disable");
+        protected internal override void OnDestroyed() => Add("destroy");
+    }
+
+    private static List<string> Run(Action<TestRuntime, List<string>> scenario)
+    {
+        var t = new TestRuntime();
+        var events = new List<string>();
+        Recorder.Events = events;
+        scenario(t, events);
+        return events;
+    }
+
+    [Fact]
+    public void Components_run_create_enable_start_update_in_order_and_destroy_at_frame_end()
+    {
+        var events = Run((t, events) =>
+        {
+            var obj = t.Runtime.CreateObject("a");
+            obj.AddComponent(new Recorder { Id = "a" });
+            events.Add("--frame1");
+            t.Frames(1);
+            events.Add("--frame2");
+            obj.Destroy();
+            Assert.False(obj.IsAlive);
+            Assert.False(obj.Components[0].IsAlive);
+            events.Add("--after-destroy-call");
+            t.Frames(1);
+        });
+        Assert.Equal(new[]
+        {
+            "a.create", "a.enable", "--frame1", "a.start", "a.update", "--frame2", "--after-destroy-call",
+            "a.disable", "a.destroy",
+        }, events);
+    }
+
+    [Fact]
+    public void A_component_added_during_updates_starts_next_frame_and_one_destroyed_during_updates_skips_the_rest()
+    {
+        var events = Run((t, events) =>
+        {
+            Recorder? later = null;
+            var b = t.Runtime.CreateObject("b").AddComponent(new Recorder { Id = "b" });
+            t.Runtime.CreateObject("a").AddComponent(new Recorder
+            {
+                Id = "a",
+                DuringUpdate = self =>
+                {
+                    if (later != null) return;
+                    later = self.Runtime.CreateObject("c").AddComponent(new Recorder { Id = "c" });
+                    b.Object.Destroy();
+                },
+            });
+            t.Frames(2);
+        });
+        // b was added first, so it updates before a in frame 1; a destroys it, so it is gone by frame 2.
+        Assert.Equal(new[]
+        {
+            "b.create", "b.enable", "a.create", "a.enable",
+            "b.start", "a.start",
+            "b.update", "a.update", "c.create", "c.enable",
+            "b.disable", "b.destroy",
+            "c.start", "a.update", "c.update",
+        }, events);
+    }
+
+    [Fact]
+    public void Inactive_objects_create_their_components_when_first_activated()
+    {
+        var events = Run((t, events) =>
+        {
+            var obj = t.Runtime.CreateObject("a");
+            obj.SetActive(false);
+            obj.AddComponent(new Recorder { Id = "a" });
+            t.Frames(1);
+            events.Add("--activate");
+            obj.SetActive(true);
+            t.Frames(1);
+            obj.SetActive(false);
+        });
+        Assert.Equal(new[] { "--activate", "a.create", "a.enable", "a.start", "a.update", "a.disable" }, events);
+    }
+
+    [Fact]
+    public void Scene_load_completes_at_frame_end_keeping_survivors_and_raising_the_notification()
+    {
+        var t = new TestRuntime();
+        var loaded = new List<string>();
+        t.Runtime.SceneLoaded += loaded.Add;
+        t.Runtime.Scenes.Register("one", r => r.CreateObject("in-one"));
+        t.Runtime.Scenes.Register("two", r => r.CreateObject("in-two"));
+        t.Runtime.LoadFirstScene("one");
+        var survivor = t.Runtime.CreateObject("survivor");
+        survivor.KeepAcrossScenes();
+        var child = t.Runtime.CreateObject("child", survivor);
+        var doomed = t.Runtime.FindObject("in-one")!;
+
+        Assert.True(t.Runtime.LoadScene("two"));
+        Assert.True(doomed.IsAlive);
+        Assert.Equal("one", t.Runtime.CurrentScene);
+        t.Frames(1);
+
+        Assert.False(doomed.IsAlive);
+        Assert.True(survivor.IsAlive && child.IsAlive);
+        Assert.Equal("two", t.Runtime.CurrentScene);
+        Assert.NotNull(t.Runtime.FindObject("in-two"));
+        Assert.Null(t.Runtime.FindObject("in-one"));
+        Assert.Equal(new[] { "one", "two" }, loaded);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_changes_nothing_and_says_so()
+    {
+        var t = new TestRuntime();
+        t.Runtime.Scenes.Register("one", _ => { });
+        t.Runtime.LoadFirstScene("one");
+        Assert.False(t.Runtime.LoadScene("One"));
+        t.Frames(1);
+        Assert.Equal("one", t.Runtime.CurrentScene);
+        Assert.Contains(t.LogLines, l => l.Contains("no scene named 'One'"));
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_others_keep_running()
+    {
+        var t = new TestRuntime();
+        var events = new List<string>();
+        Recorder.Events = events;
+        t.Runtime.CreateObject("bad").AddComponent(new Recorder { Id = "bad", DuringUpdate = _ => throw new InvalidOperationException("boom") });
+        t.Runtime.CreateObject("good").AddComponent(new Recorder { Id = "good" });
+        t.Frames(2);
+        Assert.Equal(2, events.Count(e => e == "good.update"));
+        Assert.Contains(t.LogLines, l => l.Contains("boom"));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Tinyplay.Engine.Prefs;
+
+namespace Tinyplay.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-prefs-").FullName;
+    private readonly List<string> _log = new();
+
+    private string File => Path.Combine(_dir, "preferences.json");
+    private PreferenceStore Open() => new(File, new Log(_log.Add), () => new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_of_all_three_types_survive_a_save_and_reload_in_the_documented_format()
+    {
+        var store = Open();
+        store.SetInt("count", 3);
+        store.SetFloat("version", 1.5f);
+        store.SetString("when", "12/23/2026 10:00");
+        Assert.True(store.Save());
+
+        var again = Open();
+        Assert.Equal(3, again.GetInt("count"));
+        Assert.Equal(1.5f, again.GetFloat("version"));
+        Assert.Equal("12/23/2026 10:00", again.GetString("when"));
+        Assert.True(again.HasKey("count"));
+        Assert.Equal(7, again.GetInt("absent", 7));
+        Assert.Equal(0, again.GetInt("version")); // a float is not an int
+        var text = System.IO.File.ReadAllText(File);
+        Assert.Contains("\"count\": {\n    \"int\": 3\n  }", text.Replace("\r", ""));
+        Assert.Contains("\"float\": 1.5", text);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": {\"double\": 1}}")]
+    [InlineData("{\"a\": 5}")]
+    public void An_unreadable_file_is_moved_aside_with_one_log_line_and_the_store_starts_empty(string content)
+    {
+        System.IO.File.WriteAllText(File, content);
+        var store = Open();
+        Assert.Empty(store.Keys);
+        var aside = Path.Combine(_dir, "preferences.json.corrupt-20260501T120000000Z");
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        Assert.False(System.IO.File.Exists(File));
+        Assert.Single(_log, l => l.Contains("unreadable") && l.Contains(aside));
+    }
+
+    [Fact]
+    public void A_save_killed_half_way_leaves_a_whole_file_behind()
+    {
+        var store = Open();
+        store.SetInt("keep", 42);
+        store.Save();
+        var child = typeof(CrashChildMarker).Assembly.Location.Replace("Tinyplay.Engine.Tests.dll", "Tinyplay.CrashChild.dll");
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{child}\" prefs-save-loop \"{File}\"")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+            })!;
+            // Let it finish a few saves, then kill it in the middle of another.
+            for (var line = 0; line < 3 + attempt; line++) process.StandardOutput.ReadLine();
+            process.Kill();
+            process.WaitForExit();
+
+            var reopened = Open();
+            Assert.Empty(_log);
+            Assert.Equal(42, reopened.GetInt("keep"));
+            var round = reopened.GetInt("key-0");
+            Assert.True(round >= 1, "a completed save is visible");
+            Assert.Equal(round, reopened.GetInt("key-4999")); // never half of one save and half of another
+        }
+    }
+}
+
+internal sealed class CrashChildMarker;

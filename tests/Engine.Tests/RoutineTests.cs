@@ -1,0 +1,215 @@
+using System.Collections;
+using Tinyplay.Engine.Routines;
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.Tests;
+
+public class RoutineTests
+{
+    private sealed class Host : SceneComponent
+    {
+        public readonly List<string> Seen = new();
+    }
+
+    private static (TestRuntime t, Host host) Make()
+    {
+        var t = new TestRuntime();
+        var host = t.Runtime.CreateObject("host").AddComponent<Host>();
+        return (t, host);
+    }
+
+    private static IEnumerator Waits(Host h, object wait, string label)
+    {
+        h.Seen.Add($"{label}:begin@{h.Runtime.Time.FrameCount}");
+        yield return wait;
+        h.Seen.Add($"{label}:end@{h.Runtime.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void A_routine_first_runs_in_the_next_routine_pass_and_one_frame_wait_resumes_a_frame_later()
+    {
+        var (t, h) = Make();
+        h.StartRoutine(Waits(h, null!, "r"));
+        t.Frames(3);
+        Assert.Equal(new[] { "r:begin@1", "r:end@2" }, h.Seen);
+    }
+
+    [Theory]
+    [InlineData(1.0, 61)] // 60 frames of 1/60 s after the frame it began in
+    [InlineData(0.5, 31)]
+    public void Scaled_seconds_wait_counts_scaled_time(double seconds, int expectedEndFrame)
+    {
+        var (t, h) = Make();
+        h.StartRoutine(Waits(h, new WaitSeconds(seconds), "s"));
+        t.Advance(seconds + 0.2);
+        Assert.Equal($"s:end@{expectedEndFrame}", h.Seen[1]);
+    }
+
+    [Fact]
+    public void Scaled_wait_stops_while_time_is_paused_but_a_real_time_wait_does_not()
+    {
+        var (t, h) = Make();
+        t.Runtime.Time.TimeScale = 0;
+        h.StartRoutine(Waits(h, new WaitSeconds(0.5), "scaled"));
+        h.StartRoutine(Waits(h, new WaitRealSeconds(0.5), "real"));
+        t.Advance(1);
+        Assert.Contains(h.Seen, s => s.StartsWith("real:end"));
+        Assert.DoesNotContain(h.Seen, s => s.StartsWith("scaled:end"));
+        t.Runtime.Time.TimeScale = 1;
+        t.Advance(0.6);
+        Assert.Contains(h.Seen, s => s.StartsWith("scaled:end"));
+    }
+
+    [Fact]
+    public void End_of_frame_wait_resumes_after_drawing_in_the_same_frame()
+    {
+        var (t, h) = Make();
+        var drawnAt = new List<long>();
+        t.Runtime.AddDrawPass(r => drawnAt.Add(r.Time.FrameCount));
+        IEnumerator Body()
+        {
+            yield return WaitEndOfFrame.Instance;
+            h.Seen.Add($"after-draw, draws so far {drawnAt.Count}");
+        }
+        h.StartRoutine(Body());
+        t.Frames(1);
+        Assert.Equal(new[] { "after-draw, draws so far 1" }, h.Seen);
+    }
+
+    [Fact]
+    public void Asynchronous_operations_tasks_and_other_routines_are_waited_for()
+    {
+        var (t, h) = Make();
+        var flag = new AsyncFlag();
+        var tcs = new TaskCompletionSource();
+        h.StartRoutine(Waits(h, flag, "op"));
+        h.StartRoutine(Waits(h, tcs.Task, "task"));
+        var inner = h.StartRoutine(Waits(h, new WaitSeconds(0.1), "inner"));
+        h.StartRoutine(Waits(h, inner, "outer"));
+        t.Frames(3);
+        Assert.DoesNotContain(h.Seen, s => s.StartsWith("op:end") || s.StartsWith("task:end"));
+        flag.Complete();
+        tcs.SetResult();
+        t.Advance(0.2);
+        var ends = h.Seen.Where(s => s.Contains(":end")).Select(s => s.Split(':')[0]).ToList();
+        Assert.Equal(new[] { "inner", "op", "outer", "task" }, ends.Order());
+        Assert.True(h.Seen.IndexOf(h.Seen.First(s => s.StartsWith("inner:end"))) < h.Seen.IndexOf(h.Seen.First(s => s.StartsWith("outer:end"))));
+    }
+
+    [Fact]
+    public void A_nested_enumerator_runs_inline_and_its_parent_resumes_when_it_ends()
+    {
+        var (t, h) = Make();
+        IEnumerator Child()
+        {
+            h.Seen.Add("child-1");
+            yield return null;
+            h.Seen.Add("child-2");
+        }
+        IEnumerator Parent()
+        {
+            h.Seen.Add("parent-1");
+            yield return Child();
+            h.Seen.Add("parent-2");
+        }
+        h.StartRoutine(Parent());
+        t.Frames(1);
+        Assert.Equal(new[] { "parent-1", "child-1" }, h.Seen);
+        t.Frames(1);
+        Assert.Equal(new[] { "parent-1", "child-1", "child-2", "parent-2" }, h.Seen);
+    }
+
+    [Fact]
+    public void Stopping_by_name_ends_only_those_routines_and_runs_their_finally_blocks()
+    {
+        var (t, h) = Make();
+        IEnumerator Loop(string name)
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally { h.Seen.Add($"{name}:finally"); }
+        }
+        var keep = h.StartRoutine(Loop("keep"), "keep");
+        h.StartRoutine(Loop("tap1"), "tap");
+        h.StartRoutine(Loop("tap2"), "tap");
+        t.Frames(2);
+        h.StopRoutine("tap");
+        Assert.Equal(new[] { "tap1:finally", "tap2:finally" }, h.Seen);
+        Assert.True(keep.IsRunning);
+        h.StopAllRoutines();
+        Assert.False(keep.IsRunning);
+        Assert.Contains("keep:finally", h.Seen);
+    }
+
+    [Fact]
+    public void Routines_end_with_their_owner_being_destroyed_or_deactivated()
+    {
+        var (t, h) = Make();
+        var other = t.Runtime.CreateObject("other").AddComponent<Host>();
+        IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+        var onDestroyed = h.StartRoutine(Forever());
+        var onDeactivated = other.StartRoutine(Forever());
+        t.Frames(1);
+        h.Object.Destroy();
+        other.Object.SetActive(false);
+        Assert.False(onDestroyed.IsRunning);
+        Assert.False(onDeactivated.IsRunning);
+        t.Frames(1);
+    }
+
+    [Fact]
+    public void A_routine_that_throws_ends_with_a_log_line()
+    {
+        var (t, h) = Make();
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("kaput");
+        }
+        var handle = h.StartRoutine(Bad());
+        t.Frames(3);
+        Assert.False(handle.IsRunning);
+        Assert.Contains(t.LogLines, l => l.Contains("kaput"));
+    }
+
+    [Fact]
+    public void Scheduled_calls_fire_after_their_delay_repeat_at_their_interval_and_cancel()
+    {
+        var (t, h) = Make();
+        var once = new List<double>();
+        var repeats = new List<double>();
+        h.Schedule(() => once.Add(h.Runtime.Time.Time), 0.5);
+        h.ScheduleRepeating(() => repeats.Add(h.Runtime.Time.Time), 0, 0.25, "tick");
+        t.Advance(1.01);
+        Assert.Single(once);
+        Assert.InRange(once[0], 0.5 - 1e-6, 0.52);
+        Assert.Equal(5, repeats.Count); // 0, .25, .5, .75, 1.0
+        h.CancelScheduled("tick");
+        t.Advance(1);
+        Assert.Equal(5, repeats.Count);
+        Assert.False(h.IsScheduled());
+    }
+
+    [Fact]
+    public void Main_thread_queue_runs_posts_from_other_threads_in_order_at_the_start_of_a_frame()
+    {
+        var (t, h) = Make();
+        var seen = new List<int>();
+        Parallel.For(0, 1, _ =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                var n = i;
+                t.Runtime.MainThread.Post(() => seen.Add(n));
+            }
+        });
+        Assert.Empty(seen);
+        t.Frames(1);
+        Assert.Equal(Enumerable.Range(0, 100), seen);
+    }
+}
