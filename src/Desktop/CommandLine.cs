@@ -11,11 +11,12 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public bool Log { get; init; }
+    public bool ReportStartup { get; init; }
     public Dictionary<string, string> Settings { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
     public const string Usage =
         "usage: tinyplay [--headless] [--run-seconds S] [--data-dir D] [--screenshot FILE] [--scene NAME]\n" +
-        "                [--setting Name=Value]... [--log]\n" +
+        "                [--setting Name=Value]... [--log] [--report-startup]\n" +
         "       tinyplay play FILE [--run-seconds S]\n" +
         "       tinyplay send-message --data-dir D key=value...";
 
@@ -37,6 +38,7 @@ public sealed record CommandLine
                 {
                     case "--headless": result = result with { Headless = true }; break;
                     case "--log": result = result with { Log = true }; break;
+                    case "--report-startup": result = result with { ReportStartup = true }; break;
                     case "--run-seconds":
                         var text = Next();
                         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)

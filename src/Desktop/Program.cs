@@ -26,7 +26,9 @@ public static class Program
             FirstScene = options.Scene ?? TinyplayApp.StartScene,
         };
 
-        if (options.Headless) return HeadlessHost.Run(options.RunSeconds, devices => TinyplayApp.Boot(devices, appOptions));
+        if (options.Headless)
+            return HeadlessHost.Run(options.RunSeconds, devices => TinyplayApp.Boot(devices, appOptions),
+                options.ReportStartup ? TinyplayApp.MainScene : null);
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

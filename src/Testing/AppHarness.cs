@@ -1,6 +1,193 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tinyplay.App;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Prefs;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Time;
+using Tinyplay.Platform.Analytics;
+using Tinyplay.Platform.RemoteConfig;
+
 namespace Tinyplay.Testing;
 
-/// <summary>Boots the real app headless on a manual clock; tests read as the scenario they check.</summary>
-public sealed class AppHarness
+/// <summary>How a harnessed launch is set up.</summary>
+public sealed record HarnessOptions
 {
+    /// <summary>An existing data folder to use (kept on dispose); a temporary one otherwise.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Remote-configuration values active from this launch on (written where the stand-in reads them).</summary>
+    public IReadOnlyDictionary<string, object?>? Remote { get; init; }
+    public DependencyStatus AnalyticsAnswer { get; init; } = DependencyStatus.Available;
+    public string? ReviewFailure { get; init; }
+    public int Seed { get; init; } = 1;
+    public DateTime StartUtc { get; init; } = new(2026, 3, 2, 9, 30, 0, DateTimeKind.Utc);
+    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    /// <summary>Stop after booting, before the first frame (to look at the app before the main scene loads).</summary>
+    public bool StopBeforeFirstFrame { get; init; }
+    public bool KeepFolder { get; init; }
+}
+
+/// <summary>One line of the analytics stand-in's log.</summary>
+public sealed record AnalyticsLine(string Kind, string Name, string? Parameter, string? Value);
+
+/// <summary>
+/// Boots the real app headless on a temporary data folder and a manual clock. Tests read as scenarios:
+/// advance time, press keys, restart (the next launch on the same folder), then look at what the app left.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly bool _ownsFolder;
+    private readonly List<string> _log = new();
+    private HarnessOptions _options;
+
+    private AppHarness(HarnessOptions options, string folder, bool ownsFolder)
+    {
+        _options = options;
+        DataFolder = folder;
+        _ownsFolder = ownsFolder && !options.KeepFolder;
+        Clock = new ManualClock(options.StartUtc);
+    }
+
+    public string DataFolder { get; }
+    public ManualClock Clock { get; }
+    public EngineRuntime Runtime { get; private set; } = null!;
+    public RecordingHostServices Host { get; private set; } = null!;
+    public ScriptedInput Input { get; private set; } = null!;
+    public int Launches { get; private set; }
+
+    public PreferenceStore Preferences => TinyplayApp.Preferences;
+    public IReadOnlyList<string> OpenedUrls => Host.OpenedUrls;
+    public IReadOnlyList<string> LogLines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    public static AppHarness Start(HarnessOptions? options = null)
+    {
+        options ??= new HarnessOptions();
+        var folder = options.DataFolder ?? Directory.CreateTempSubdirectory("tinyplay-app-").FullName;
+        var harness = new AppHarness(options, folder, options.DataFolder == null);
+        harness.Boot();
+        return harness;
+    }
+
+    /// <summary>Quits this launch (saving what the app saves on quit) and starts the next one on the same folder.</summary>
+    public AppHarness Restart(Func<HarnessOptions, HarnessOptions>? change = null)
+    {
+        Runtime.RaiseQuit();
+        if (change != null) _options = change(_options);
+        Boot();
+        return this;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Runtime.Frame();
+            Clock.Advance(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of app time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end) Frames(1);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, for at most <paramref name="maxSeconds"/> of app time; work on other
+    /// threads (the platform stand-ins) is then given up to five real seconds more, with time standing still.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        var end = Clock.Now + maxSeconds;
+        while (Clock.Now < end)
+        {
+            if (condition()) return true;
+            Frames(1);
+        }
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
+            Runtime.Frame();
+        }
+        return condition();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.PressKey(key);
+        Frames(2);
+    }
+
+    public IReadOnlyList<AnalyticsLine> AnalyticsLines()
+    {
+        var file = Path.Combine(DataFolder, ".platform", PlatformAnalytics.FileName);
+        if (!File.Exists(file)) return Array.Empty<AnalyticsLine>();
+        var lines = new List<AnalyticsLine>();
+        foreach (var line in File.ReadAllLines(file))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement.GetProperty("record");
+            lines.Add(new AnalyticsLine(
+                r.GetProperty("kind").GetString()!,
+                r.GetProperty("name").GetString()!,
+                r.TryGetProperty("parameter", out var p) ? p.GetString() : null,
+                r.TryGetProperty("value", out var v) ? v.GetString() : null));
+        }
+        return lines;
+    }
+
+    /// <summary>Writes remote values where the stand-in reads them at the next launch.</summary>
+    public void SetRemoteForNextLaunch(IReadOnlyDictionary<string, object?> values) => WriteRemote(values);
+
+    public void Dispose()
+    {
+        if (Runtime != null) Runtime.RaiseQuit();
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { /* a stand-in may still be writing; the temp folder is cleaned by the system */ }
+        }
+    }
+
+    private void Boot()
+    {
+        if (_options.Remote != null) WriteRemote(_options.Remote);
+        Host = new RecordingHostServices();
+        Input = new ScriptedInput();
+        var devices = new EngineDevices
+        {
+            Clock = Clock,
+            Input = Input,
+            Renderer = new NullRenderBackend(),
+            Host = Host,
+        };
+        Runtime = TinyplayApp.Boot(devices, new AppOptions
+        {
+            DataFolder = DataFolder,
+            AnalyticsAnswer = _options.AnalyticsAnswer,
+            AnalyticsLatency = TimeSpan.Zero,
+            ReviewFailure = _options.ReviewFailure,
+            RandomSeed = _options.Seed,
+            SettingOverrides = _options.Settings,
+            LogSink = line => { lock (_log) _log.Add(line); },
+        });
+        Launches++;
+        if (!_options.StopBeforeFirstFrame) Frames(2);
+    }
+
+    private void WriteRemote(IReadOnlyDictionary<string, object?> values)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(DataFolder, ".platform")).FullName;
+        File.WriteAllText(Path.Combine(folder, RemoteConfig.FileName), JsonSerializer.Serialize(values));
+    }
 }

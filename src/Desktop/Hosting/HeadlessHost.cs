@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
@@ -10,7 +11,7 @@ public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    public static int Run(double? runSeconds, Func<EngineDevices, EngineRuntime> boot)
+    public static int Run(double? runSeconds, Func<EngineDevices, EngineRuntime> boot, string? reportFirstFrameOf = null)
     {
         var clock = new ManualClock();
         var host = new RecordingHostServices();
@@ -23,10 +24,19 @@ public static class HeadlessHost
         };
         var runtime = boot(devices);
         var limit = runSeconds ?? double.PositiveInfinity;
+        var reported = reportFirstFrameOf == null;
         while (clock.Now < limit && !host.QuitCalled)
         {
+            var scene = runtime.CurrentScene;
             runtime.Frame();
             clock.Advance(FrameSeconds);
+            if (!reported && scene == reportFirstFrameOf)
+            {
+                // The first whole frame drawn with that scene in place.
+                reported = true;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"startup: {since.TotalMilliseconds:F0} ms from process start to the first frame of {scene}");
+            }
         }
         runtime.RaiseQuit();
         return 0;

@@ -1,0 +1,2 @@
+// The app keeps its context in statics, as it would on a phone: one launch at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

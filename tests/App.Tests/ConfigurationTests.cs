@@ -1,0 +1,93 @@
+using lmr.remote;
+using Tinyplay.Testing;
+
+namespace Tinyplay.App.Tests;
+
+public class ConfigurationTests
+{
+    [Fact]
+    public void Without_remote_configuration_every_value_is_its_default()
+    {
+        using var app = AppHarness.Start();
+        Assert.Equal("superawesome|adex|readadex|admob|local", RemoteService.BANNER_NETWORKS_KEY);
+        Assert.Equal("ironsource|superawesome|adex|readadex|admob|local", RemoteService.INTERESTIAL_NETWORKS_KEY);
+        Assert.False(RemoteService.ENABLE_FIREBASE_ANALYTICS);
+        Assert.True(RemoteService.ENABLE_AD_BUFFER);
+        Assert.Equal(100f, RemoteService.BUFFER_PERIOD);
+        Assert.Equal(2, RemoteService.NATIVE_REVIEW_SESSION);
+        Assert.Equal(6, RemoteService.NATIVE_REVIEW_REPEAT_SESSION);
+        Assert.EndsWith("/lm/rhymes/android", RemoteService.SONGS_CDN_PREFIX);
+        Assert.StartsWith("http://", RemoteService.SONGS_CDN_PREFIX);
+        Assert.Equal(38, RemoteService.ADMOB_BANNER_ADS_PRIORITY_KEY.Length);
+        Assert.Equal(100, RemoteService.ADEX_BANNER_ID.Length);
+        Assert.Equal(RemoteService.ADEX_BANNER_ID, RemoteService.ADEX_INTERSTITIAL_ID);
+        Assert.Equal(34, RemoteService.READ_ADEX_BANNER_ID.Length);
+        Assert.Equal(31, RemoteService.READ_ADEX_INTERSTITIAL_ID.Length);
+        Assert.Equal(1.0f, AppGlobalConst.PROMO_VERSION);
+        Assert.False(AppGlobalConst.IS_AUTO_DOWNLOAD_ALLOWED);
+        Assert.Equal(4, AppGlobalConst.MAX_MEDIA_ANIMATION);
+        Assert.Equal(4, new[] { AppGlobalConst.SA_MOB_BANNER_ID, AppGlobalConst.SA_MOB_INTERSTITIAL_ID,
+            AppGlobalConst.SA_TAB_BANNER_ID, AppGlobalConst.SA_TAB_INTERSTITIAL_ID }.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_remote_key_takes_effect_at_its_next_read_and_a_delivered_constant_stays_when_later_absent()
+    {
+        using var app = AppHarness.Start();
+        TinyplayApp.Remote.Activate(new Dictionary<string, object?> { ["NATIVE_REVIEW_SESSION"] = 4, ["promo_version"] = 2.0, ["is_auto_download_allowed"] = true });
+        Assert.Equal(4, RemoteService.NATIVE_REVIEW_SESSION);
+        Assert.Equal(1.0f, AppGlobalConst.PROMO_VERSION); // constants refresh at the next Initialize only
+        AppGlobalConst.Initialize();
+        Assert.Equal(2.0f, AppGlobalConst.PROMO_VERSION);
+        Assert.True(AppGlobalConst.IS_AUTO_DOWNLOAD_ALLOWED);
+
+        TinyplayApp.Remote.Activate(new Dictionary<string, object?>());
+        AppGlobalConst.Initialize();
+        Assert.Equal(2.0f, AppGlobalConst.PROMO_VERSION);
+        Assert.True(AppGlobalConst.IS_AUTO_DOWNLOAD_ALLOWED);
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("[\"not\", \"an object\"]")]
+    public void An_unreadable_remote_configuration_means_defaults_and_one_log_line(string content)
+    {
+        var folder = Directory.CreateTempSubdirectory("tinyplay-remote-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, ".platform"));
+            File.WriteAllText(Path.Combine(folder, ".platform", "remote-config.json"), content);
+            using var app = AppHarness.Start(new HarnessOptions { DataFolder = folder });
+            Assert.Equal(2, RemoteService.NATIVE_REVIEW_SESSION);
+            Assert.Equal(TinyplayApp.MainScene, app.Runtime.CurrentScene);
+            Assert.Single(app.LogLines, l => l.Contains("remote configuration") && l.Contains("unreadable"));
+            Assert.Equal(content, File.ReadAllText(Path.Combine(folder, ".platform", "remote-config.json")));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_missing_settings_file_or_key_keeps_built_in_values_with_one_clear_line()
+    {
+        var lines = new List<string>();
+        var folder = Directory.CreateTempSubdirectory("tinyplay-settings-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "appsettings.json");
+            File.WriteAllText(file, "{\"ContentDeliveryPrefix\": \"http://cdn.test/lm/rhymes/android\"}");
+            var settings = AppSettings.Load(file, new Dictionary<string, string> { ["TINYPLAY_SUPPORT_ADDRESS"] = "help@test" },
+                new Dictionary<string, string> { ["ApplicationId"] = "com.test" }, new Tinyplay.Engine.Log(lines.Add));
+            Assert.Equal("http://cdn.test/lm/rhymes/android", settings.ContentDeliveryPrefix);
+            Assert.Equal("help@test", settings.SupportAddress);
+            Assert.Equal("com.test", settings.ApplicationId);
+            Assert.Equal(new AppSettings().PrivacyPolicyUrl, settings.PrivacyPolicyUrl);
+            var line = Assert.Single(lines);
+            Assert.Contains("PrivacyPolicyUrl", line);
+
+            lines.Clear();
+            AppSettings.Load(Path.Combine(folder, "absent.json"), null, null, new Tinyplay.Engine.Log(lines.Add));
+            Assert.Single(lines, l => l.Contains("is missing"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
