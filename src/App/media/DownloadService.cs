@@ -1,0 +1,121 @@
+using System.Collections;
+using Tinyplay.Engine.Routines;
+using Tinyplay.Engine.Web;
+
+/// <summary>Runs every video transfer as a routine of the given runner, so it outlives the main screen.</summary>
+public sealed class DownloadService : IDownloadService
+{
+    public DownloadService(ICoroutineService coroutineService)
+    {
+        CoroutineService = coroutineService;
+    }
+
+    public ICoroutineService CoroutineService { get; }
+
+    /// <summary>How long a transfer may receive nothing before it fails.</summary>
+    public TimeSpan IdleTimeout { get; init; } = WebRequest.DefaultIdleTimeout;
+
+    public void DownloadVideo(string url, Action<byte[]>? OnSuccess, Action<string>? OnFail, Action<float>? OnDownloading)
+    {
+        var request = new WebRequest(url) { IdleTimeout = IdleTimeout };
+        Run(request, OnDownloading, _ =>
+        {
+            if (request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
+            else Fail(url, request.Error, OnFail);
+        });
+    }
+
+    public void DownloadVideoToFile(string url, string filePath, Action? OnSuccess, Action<string>? OnFail,
+        Action<float>? OnDownloading, Func<bool>? isListening = null)
+    {
+        bool Listening() => isListening == null || isListening();
+        var partial = FileUtils.GetPartialPath(filePath);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+        var request = new WebRequest(url)
+        {
+            IdleTimeout = IdleTimeout,
+            BeforeBody = length => FileUtils.CheckFreeSpace(folder, length),
+        }.SaveTo(partial);
+        Run(request, p => { if (Listening()) OnDownloading?.Invoke(p); }, refusal =>
+        {
+            var error = refusal ?? (request.Result == WebRequestResult.Success ? MoveIntoPlace(partial, filePath) : request.Error);
+            if (!Listening()) return;
+            if (error == null) OnSuccess?.Invoke();
+            else Fail(url, error, OnFail);
+        }, prepare: () => PrepareFolder(folder));
+    }
+
+    /// <summary>
+    /// Sends now; from the next frame on, reports progress once a frame, the last time in the frame the request is
+    /// seen finished. A refusal of <paramref name="prepare"/> skips the transfer and reaches <paramref name="finished"/>.
+    /// </summary>
+    private RoutineHandle Run(WebRequest request, Action<float>? progress, Action<string?> finished, Func<string?>? prepare = null)
+    {
+        if (prepare?.Invoke() is { } refusal) return CoroutineService.StartCoroutine(Refuse(refusal, finished));
+        request.Send();
+        return CoroutineService.StartCoroutine(Transfer(request, progress, finished));
+    }
+
+    private static IEnumerator Refuse(string refusal, Action<string?> finished)
+    {
+        finished(refusal);
+        yield break;
+    }
+
+    private static IEnumerator Transfer(WebRequest request, Action<float>? progress, Action<string?> finished)
+    {
+        try
+        {
+            while (true)
+            {
+                var done = request.IsDone;
+                progress?.Invoke(request.DownloadProgress);
+                if (done) break;
+                yield return null;
+            }
+        }
+        finally
+        {
+            // The runner ended (the app is closing): stop the transfer so no partial file survives as a file.
+            if (!request.IsDone) request.Abort();
+        }
+        finished(null);
+    }
+
+    private static string? PrepareFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            var message = $"could not create {folder}: {e.Message}";
+            FileUtils.Log.Error(message);
+            return message;
+        }
+    }
+
+    private static string? MoveIntoPlace(string partial, string target)
+    {
+        try
+        {
+            File.Move(partial, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileUtils.TryDelete(partial);
+            FileUtils.Log.Error($"could not write {target}: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    private static void Fail(string url, string? error, Action<string>? onFail)
+    {
+        var text = error ?? "Unknown error";
+        FileUtils.Log.Warn($"download of {url} failed: {text}");
+        onFail?.Invoke(text);
+    }
+}

@@ -1,0 +1,167 @@
+using Tinyplay.App;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Resources;
+
+/// <summary>
+/// Built-in assets by path, and the downloaded videos under the persistent-data folder:
+/// P/PlayLocalFolder/N/N.mp4 for an item whose download name is N.
+/// </summary>
+public static class FileUtils
+{
+    public const string VIDEO_FOLDER = "PlayLocalFolder";
+    private const string PartialSuffix = ".part";
+
+    private static string? _dataFolder;
+    private static Log? _log;
+    private static Func<string, long?>? _freeSpace;
+    private static ResourceStore? _resources;
+
+    static FileUtils()
+    {
+        TinyplayApp.OnReset(() =>
+        {
+            _dataFolder = null;
+            _log = null;
+            _freeSpace = null;
+            _resources = null;
+        });
+    }
+
+    /// <summary>The persistent-data folder; the app's own unless set (tests and tools set it once).</summary>
+    public static string DataFolder
+    {
+        get => _dataFolder ?? TinyplayApp.Services.DataFolder;
+        set => _dataFolder = value;
+    }
+
+    /// <summary>The built-in assets; the app's own unless set.</summary>
+    public static ResourceStore Resources
+    {
+        get => _resources ?? TinyplayApp.Resources;
+        set => _resources = value;
+    }
+
+    public static Log Log
+    {
+        get => _log ?? (TinyplayApp.IsBooted ? TinyplayApp.Runtime.Log : _fallbackLog);
+        set => _log = value;
+    }
+
+    private static readonly Log _fallbackLog = new();
+
+    /// <summary>Bytes free on the disk holding a folder; null when unknown. Replaceable to simulate a full disk.</summary>
+    public static Func<string, long?> FreeSpace
+    {
+        get => _freeSpace ?? DiskFreeSpace;
+        set => _freeSpace = value;
+    }
+
+    public static string VideoFolderPath => Path.Combine(DataFolder, VIDEO_FOLDER);
+
+    public static T? GetAsset<T>(string filePath) where T : Resource => Resources.Load<T>(filePath);
+
+    public static T[] GetAllAssets<T>(string filePath) where T : Resource => Resources.LoadAll<T>(filePath).ToArray();
+
+    public static string GetVideoFilePath(IMedia media) => GetVideoFilePath(media, media.GetMediaExtension());
+
+    public static string GetVideoFilePath(IMedia media, string ext)
+    {
+        var name = media.GetMediaDownlaodedName();
+        return Path.Combine(GetVideoFolderPath(media), name + ext);
+    }
+
+    public static string GetVideoFolderPath(IMedia media) => Path.Combine(VideoFolderPath, media.GetMediaDownlaodedName());
+
+    public static bool CheckIfExist(string path) => File.Exists(path);
+
+    /// <summary>Where a file is assembled before it is renamed to <paramref name="target"/>.</summary>
+    public static string GetPartialPath(string target) => target + PartialSuffix;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="name"/>, creating the item's folder first. The bytes go to
+    /// a file beside the target that is renamed into place, so a crash never leaves a file that looks downloaded.
+    /// Returns empty text on success, the error message on failure.
+    /// </summary>
+    public static string WriteFile(IMedia media, string name, byte[] bytes)
+    {
+        var partial = GetPartialPath(name);
+        try
+        {
+            Directory.CreateDirectory(GetVideoFolderPath(media));
+            var folder = Path.GetDirectoryName(Path.GetFullPath(name))!;
+            Directory.CreateDirectory(folder);
+            if (CheckFreeSpace(folder, bytes.LongLength) is { } refusal) return refusal;
+            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(partial, name, overwrite: true);
+            return "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            TryDelete(partial);
+            Log.Error($"could not write {name}: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    /// <summary>Null when <paramref name="length"/> bytes fit in <paramref name="folder"/>, else the logged reason.</summary>
+    public static string? CheckFreeSpace(string folder, long length)
+    {
+        var free = FreeSpace(folder);
+        if (free == null || free.Value >= length) return null;
+        var message = $"Not enough disk space for {folder}: {length} bytes needed, {free.Value} free";
+        Log.Error(message);
+        return message;
+    }
+
+    public static void DeleteFolder(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            Log.Info("Folder Not Found: " + path);
+            return;
+        }
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not delete {path}: {e.Message}");
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"could not remove {path}: {e.Message}");
+        }
+    }
+
+    private static long? DiskFreeSpace(string folder)
+    {
+        try
+        {
+            var existing = Path.GetFullPath(folder);
+            while (!Directory.Exists(existing))
+            {
+                var parent = Path.GetDirectoryName(existing);
+                if (parent == null) return null;
+                existing = parent;
+            }
+            return new DriveInfo(existing).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}

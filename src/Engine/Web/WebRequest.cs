@@ -1,0 +1,277 @@
+using System.Net.Http;
+using Tinyplay.Engine.Routines;
+
+namespace Tinyplay.Engine.Web;
+
+/// <summary>
+/// One GET, run off the main thread. The main thread polls <see cref="IsDone"/> (a routine can wait on it) and
+/// reads progress at any time; everything else is final once <see cref="IsDone"/> is true. The body is kept in
+/// memory, or streamed to a file when <see cref="SaveTo"/> names one, so a large video never sits in memory.
+/// "file://" URLs read a local file the same way.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
+    private const int ChunkSize = 1 << 20;
+
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _abort = new();
+    private string? _filePath;
+    private long _received;
+    private long _contentLength = -1;
+    private volatile bool _isDone;
+    private int _sent;
+
+    public WebRequest(string url, HttpClient? client = null)
+    {
+        Url = url;
+        _client = client ?? WebClient.Shared;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+
+    /// <summary>How long the transfer may go without a single byte before it fails.</summary>
+    public TimeSpan IdleTimeout { get; init; } = DefaultIdleTimeout;
+
+    /// <summary>
+    /// Asked once the length of the body is known (before anything is written); a text it returns fails the
+    /// request with that error. Used to refuse a download the disk has no room for.
+    /// </summary>
+    public Func<long, string?>? BeforeBody { get; init; }
+
+    public bool IsDone => _isDone;
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+    public string? Error { get; private set; }
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The body in memory; null when it went to a file, or when the request failed.</summary>
+    public byte[]? Body { get; private set; }
+
+    public long ReceivedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The announced length of the body, or -1 while unknown.</summary>
+    public long ContentLength => Interlocked.Read(ref _contentLength);
+
+    /// <summary>0..1 from the content length; 1 once done; 0 while the length is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_isDone) return 1f;
+            var length = ContentLength;
+            if (length <= 0) return 0f;
+            return (float)Math.Clamp((double)ReceivedBytes / length, 0, 1);
+        }
+    }
+
+    /// <summary>Streams the body into <paramref name="filePath"/> instead of memory; the caller owns the file.</summary>
+    public WebRequest SaveTo(string filePath)
+    {
+        if (Volatile.Read(ref _sent) != 0) throw new InvalidOperationException("The request was already sent.");
+        _filePath = filePath;
+        return this;
+    }
+
+    /// <summary>Starts the transfer; returns at once. Sending twice does nothing.</summary>
+    public WebRequest Send()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0) return this;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Ends the transfer as a connection error; a partial file is removed.</summary>
+    public void Abort() => _abort.Cancel();
+
+    public void Dispose()
+    {
+        _abort.Cancel();
+    }
+
+    private async Task RunAsync()
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        try
+        {
+            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
+                await ReadLocalFileAsync(uri.LocalPath, idle.Token).ConfigureAwait(false);
+            else
+                await TransferAsync(idle).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            Fail(WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebRequestResult.ConnectionError, $"No data received for {IdleTimeout.TotalSeconds:0.#} seconds");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException or NotSupportedException or UriFormatException)
+        {
+            Fail(WebRequestResult.ConnectionError, Describe(e));
+        }
+        finally
+        {
+            _isDone = true;
+        }
+    }
+
+    private async Task TransferAsync(CancellationTokenSource idle)
+    {
+        idle.CancelAfter(IdleTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token)
+            .ConfigureAwait(false);
+        ResponseCode = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            Fail(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}".TrimEnd());
+            return;
+        }
+        var length = response.Content.Headers.ContentLength ?? -1;
+        await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        await ReceiveAsync(body, length, idle).ConfigureAwait(false);
+    }
+
+    private async Task ReadLocalFileAsync(string path, CancellationToken token)
+    {
+        if (!File.Exists(path))
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: no file at {path}");
+            return;
+        }
+        await using var body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        await ReceiveAsync(body, body.Length, idle).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveAsync(Stream body, long length, CancellationTokenSource idle)
+    {
+        if (length > Array.MaxLength && _filePath == null)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Body of {length} bytes is too large to hold in memory");
+            return;
+        }
+        Interlocked.Exchange(ref _contentLength, length);
+        if (length >= 0 && BeforeBody?.Invoke(length) is { } refusal)
+        {
+            Fail(WebRequestResult.ConnectionError, refusal);
+            return;
+        }
+        var received = _filePath != null
+            ? await ReceiveToFileAsync(body, _filePath, idle).ConfigureAwait(false)
+            : await ReceiveToMemoryAsync(body, length, idle).ConfigureAwait(false);
+        if (received < 0) return;
+        if (length >= 0 && received != length)
+        {
+            DiscardFile();
+            Body = null;
+            Fail(WebRequestResult.ConnectionError, $"Body ended after {received} of {length} bytes");
+            return;
+        }
+        Result = WebRequestResult.Success;
+    }
+
+    private async Task<long> ReceiveToMemoryAsync(Stream body, long length, CancellationTokenSource idle)
+    {
+        if (length >= 0)
+        {
+            var buffer = new byte[length];
+            var filled = 0;
+            while (filled < buffer.Length)
+            {
+                idle.CancelAfter(IdleTimeout);
+                var n = await body.ReadAsync(buffer.AsMemory(filled, Math.Min(ChunkSize, buffer.Length - filled)), idle.Token)
+                    .ConfigureAwait(false);
+                if (n == 0) break;
+                filled += n;
+                Interlocked.Exchange(ref _received, filled);
+            }
+            if (filled == buffer.Length && await HasMoreAsync(body, idle).ConfigureAwait(false))
+            {
+                Fail(WebRequestResult.ConnectionError, $"Body is longer than its announced {length} bytes");
+                return -1;
+            }
+            Body = filled == buffer.Length ? buffer : null;
+            return filled;
+        }
+        using var memory = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            idle.CancelAfter(IdleTimeout);
+            var n = await body.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            memory.Write(chunk, 0, n);
+            Interlocked.Add(ref _received, n);
+        }
+        Body = memory.ToArray();
+        return Body.LongLength;
+    }
+
+    private async Task<long> ReceiveToFileAsync(Stream body, string path, CancellationTokenSource idle)
+    {
+        var buffer = new byte[ChunkSize];
+        long total = 0;
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            while (true)
+            {
+                idle.CancelAfter(IdleTimeout);
+                var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                await file.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                total += n;
+                Interlocked.Exchange(ref _received, total);
+            }
+            // A file that is renamed into place must be on the disk first, or a power cut leaves it empty.
+            file.Flush(flushToDisk: true);
+            return total;
+        }
+        catch
+        {
+            DiscardFile();
+            throw;
+        }
+    }
+
+    private async Task<bool> HasMoreAsync(Stream body, CancellationTokenSource idle)
+    {
+        idle.CancelAfter(IdleTimeout);
+        var probe = new byte[1];
+        return await body.ReadAsync(probe, idle.Token).ConfigureAwait(false) > 0;
+    }
+
+    private void DiscardFile()
+    {
+        if (_filePath == null) return;
+        try
+        {
+            File.Delete(_filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The caller's next attempt overwrites it; nothing counts a partial file as downloaded.
+        }
+    }
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        if (result == WebRequestResult.ConnectionError) DiscardFile();
+        Body = null;
+        Error = error;
+        Result = result;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var message = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!string.IsNullOrEmpty(inner.Message) && !message.Contains(inner.Message)) message += " (" + inner.Message + ")";
+        return message;
+    }
+}

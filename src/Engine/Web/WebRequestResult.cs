@@ -1,0 +1,9 @@
+namespace Tinyplay.Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}

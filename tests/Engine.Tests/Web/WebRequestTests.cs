@@ -1,0 +1,160 @@
+using System.Net.NetworkInformation;
+using Tinyplay.Engine.Web;
+using Tinyplay.Testing;
+
+namespace Tinyplay.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IAsyncLifetime
+{
+    private ContentServer _server = null!;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tinyplay-web-").FullName;
+
+    public async Task InitializeAsync() => _server = await ContentServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_body_arrives_in_memory_or_in_the_file(bool toFile)
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        var target = Path.Combine(_folder, "body.bin");
+        var request = new WebRequest(_server.Put("/clip.mp4", body));
+        if (toFile) request.SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(body.Length, request.ContentLength);
+        if (toFile)
+        {
+            Assert.Null(request.Body);
+            Assert.Equal(body, File.ReadAllBytes(target));
+        }
+        else Assert.Equal(body, request.Body);
+    }
+
+    [Theory]
+    [InlineData("/status/404", WebRequestResult.ProtocolError, "404")]
+    [InlineData("/status/500", WebRequestResult.ProtocolError, "500")]
+    [InlineData("/reset/400000", WebRequestResult.ConnectionError, "")]
+    [InlineData("/truncated/400000", WebRequestResult.ConnectionError, "")]
+    public void A_failed_transfer_gives_no_body_and_leaves_no_file(string path, WebRequestResult expected, string inError)
+    {
+        foreach (var toFile in new[] { false, true })
+        {
+            var target = Path.Combine(_folder, "partial.bin");
+            var request = new WebRequest(_server.Url(path));
+            if (toFile) request.SaveTo(target);
+
+            Finish(request.Send());
+
+            Assert.Equal(expected, request.Result);
+            Assert.False(string.IsNullOrEmpty(request.Error));
+            Assert.Contains(inError, request.Error);
+            Assert.Null(request.Body);
+            Assert.False(File.Exists(target), $"{path} left a partial file");
+        }
+    }
+
+    [Fact]
+    public void A_transfer_that_stops_sending_fails_after_the_idle_time()
+    {
+        var target = Path.Combine(_folder, "stalled.bin");
+        var request = new WebRequest(_server.Url("/stall/100000")) { IdleTimeout = TimeSpan.FromMilliseconds(300) }
+            .SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("No data received", request.Error);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void Progress_grows_from_the_content_length_while_a_slow_body_arrives()
+    {
+        var request = WebRequest.Get(_server.Url("/slow/20000?chunk=2000&delayMs=30")).Send();
+        var seen = new List<float>();
+        while (!request.IsDone)
+        {
+            seen.Add(request.DownloadProgress);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Contains(seen, p => p > 0 && p < 1);
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.Equal(20000, request.Body!.Length);
+        Assert.Equal(ContentServer.PatternByte(12345), request.Body[12345]);
+    }
+
+    [Fact]
+    public void A_refusal_once_the_length_is_known_fails_before_anything_is_written()
+    {
+        long announced = -1;
+        var target = Path.Combine(_folder, "refused.bin");
+        var request = new WebRequest(_server.Url("/large/5000000"))
+        {
+            BeforeBody = length => { announced = length; return "Not enough free space"; },
+        }.SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(5_000_000, announced);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Not enough free space", request.Error);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_local_file_url_reads_the_file_and_a_missing_one_fails()
+    {
+        var file = Path.Combine(_folder, "cached.png");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+
+        var found = Finish(WebRequest.Get(new Uri(file).AbsoluteUri).Send());
+        var missing = Finish(WebRequest.Get(new Uri(Path.Combine(_folder, "none.png")).AbsoluteUri).Send());
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, found.Body);
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.Null(missing.Body);
+    }
+
+    [Fact]
+    public void An_unreachable_host_is_a_connection_error()
+    {
+        var request = Finish(WebRequest.Get("http://127.0.0.1:1/none").Send());
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable)]
+    [InlineData(NetworkReachability.NotReachable, "Up Loopback", "Down Ethernet")]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "Up Loopback", "Up Ethernet")]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "Up Wwanpp", "Up Wireless80211")]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "Up Wwanpp", "Down Ethernet")]
+    public void Reachability_counts_up_interfaces_other_than_loopback(NetworkReachability expected, params string[] interfaces)
+    {
+        var parsed = interfaces.Select(s => s.Split(' ')).Select(p =>
+            (Enum.Parse<OperationalStatus>(p[0]), Enum.Parse<NetworkInterfaceType>(p[1])));
+        Assert.Equal(expected, InterfaceReachability.Classify(parsed));
+    }
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(request.IsDone, "the request never finished");
+        return request;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+
+// Serves the sample videos (and the promotion list) from samples/cdn on 127.0.0.1, with content lengths and
+// range requests, for running the app against a local content-delivery endpoint.
+//   sample-cdn [--port 8787] [--root DIR]
+var port = 8787;
+string? root = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535:
+            port = p;
+            i++;
+            break;
+        case "--root" when i + 1 < args.Length:
+            root = args[++i];
+            break;
+        default:
+            Console.Error.WriteLine("usage: sample-cdn [--port N] [--root DIR]");
+            return 64;
+    }
+}
+
+root = Path.GetFullPath(root ?? FindSamples() ?? "samples/cdn");
+if (!Directory.Exists(root))
+{
+    Console.Error.WriteLine($"no sample folder at {root}; run scripts/make-samples first");
+    return 1;
+}
+
+var builder = WebApplication.CreateSlimBuilder();
+builder.Logging.ClearProviders();
+builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
+builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+var app = builder.Build();
+var types = new FileExtensionContentTypeProvider();
+app.UseStaticFiles(new StaticFileOptions
+{
+    FileProvider = new PhysicalFileProvider(root),
+    ContentTypeProvider = types,
+    ServeUnknownFileTypes = false,
+});
+await app.StartAsync();
+var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+Console.WriteLine(address);
+Console.WriteLine($"serving {root}");
+await app.WaitForShutdownAsync();
+return 0;
+
+// The repository's samples/cdn, found from the working folder or the program's folder.
+static string? FindSamples()
+{
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "cdn");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+    }
+    return null;
+}
