@@ -7,6 +7,7 @@ using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
 
@@ -27,6 +28,8 @@ public sealed record HarnessOptions
     /// <summary>Stop after booting, before the first frame (to look at the app before the main scene loads).</summary>
     public bool StopBeforeFirstFrame { get; init; }
     public bool KeepFolder { get; init; }
+    /// <summary>Whether the machine starts with a network interface up.</summary>
+    public bool Online { get; init; } = true;
 }
 
 /// <summary>One line of the analytics stand-in's log.</summary>
@@ -58,6 +61,12 @@ public sealed class AppHarness : IDisposable
     public RecordingHostServices Host { get; private set; } = null!;
     public ScriptedInput Input { get; private set; } = null!;
     public int Launches { get; private set; }
+
+    /// <summary>The network as the app sees it; tests switch it with <see cref="GoOffline"/> and <see cref="GoOnline"/>.</summary>
+    public FixedReachability Network { get; private set; } = new(NetworkReachability.ReachableViaLocalAreaNetwork);
+
+    public void GoOffline() => Network.Reachability = NetworkReachability.NotReachable;
+    public void GoOnline() => Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public PreferenceStore Preferences => TinyplayApp.Preferences;
     public IReadOnlyList<string> OpenedUrls => Host.OpenedUrls;
@@ -164,6 +173,7 @@ public sealed class AppHarness : IDisposable
         if (_options.Remote != null) WriteRemote(_options.Remote);
         Host = new RecordingHostServices();
         Input = new ScriptedInput();
+        if (Launches == 0 && !_options.Online) GoOffline();
         var devices = new EngineDevices
         {
             Clock = Clock,
@@ -178,6 +188,7 @@ public sealed class AppHarness : IDisposable
             AnalyticsLatency = TimeSpan.Zero,
             ReviewFailure = _options.ReviewFailure,
             RandomSeed = _options.Seed,
+            Reachability = Network,
             SettingOverrides = _options.Settings,
             LogSink = line => { lock (_log) _log.Add(line); },
         });

@@ -1,11 +1,47 @@
+using Tinyplay.Engine.Threading;
+using Tinyplay.Engine.Time;
+
 namespace Tinyplay.Engine.Video;
 
-/// <summary>The host's video decoder.</summary>
+/// <summary>The host's video decoder: one <see cref="IVideoDecoder"/> per player.</summary>
 public interface IVideoBackend
 {
+    /// <summary>
+    /// A decoder that reports through <paramref name="onEvent"/>, always on the main thread: work from
+    /// the decoder's own threads is posted through <paramref name="mainThread"/>.
+    /// </summary>
+    IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent);
 }
 
-/// <summary>A decoder with a simulated timeline, for headless hosts and tests.</summary>
-public sealed class SimulatedVideoBackend : IVideoBackend
+/// <summary>
+/// One video at a time. All calls come from the main thread. For each playback from the beginning
+/// the events come in the order started, first frame ready, then finished or error; never both.
+/// </summary>
+public interface IVideoDecoder : IDisposable
 {
+    VideoFrame Frame { get; }
+    bool IsPlaying { get; }
+    bool IsPaused { get; }
+
+    /// <summary>Seconds from the start of the video.</summary>
+    double Time { get; }
+
+    /// <summary>Seconds; 0 until known.</summary>
+    double Duration { get; }
+
+    /// <summary>Replaces the open video with the local file at <paramref name="path"/>.</summary>
+    void Open(string path, bool autoPlay);
+
+    /// <summary>Resumes a paused video, or starts a stopped or finished one from the beginning.</summary>
+    void Play();
+
+    void Pause();
+
+    /// <summary>Ends playback; the next <see cref="Play"/> starts from the beginning.</summary>
+    void Stop();
+
+    void Seek(double seconds);
+
+    /// <summary>Called once a frame on the main thread: publishes the newest picture, advances simulations.</summary>
+    void Update(FrameTime time);
 }

@@ -1,0 +1,45 @@
+using Tinyplay.Engine.Threading;
+
+namespace Tinyplay.Engine.Video;
+
+/// <summary>
+/// Decoders with a simulated timeline, for headless hosts and tests: a video lasts its duration and
+/// shows a new frame at the clip's rate, moved on by the frame loop's real time. A duration given
+/// with <see cref="SetDuration"/> wins; otherwise the file must exist and is probed (MP4 header),
+/// falling back to <see cref="DefaultDuration"/>; a file neither yields is reported as an error.
+/// </summary>
+public sealed class SimulatedVideoBackend : IVideoBackend
+{
+    private readonly Dictionary<string, double> _durations = new(StringComparer.Ordinal);
+
+    public double FrameRate { get; init; } = 30;
+
+    /// <summary>The length of a file that exists but cannot be probed; null makes such files errors.</summary>
+    public double? DefaultDuration { get; set; }
+
+    public void SetDuration(string path, double seconds)
+    {
+        if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        _durations[Path.GetFullPath(path)] = seconds;
+    }
+
+    public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
+        new SimulatedVideoDecoder(this, mainThread, onEvent);
+
+    /// <summary>The duration of <paramref name="path"/>, or why there is none.</summary>
+    internal double? ResolveDuration(string path, out string? error)
+    {
+        error = null;
+        var full = Path.GetFullPath(path);
+        if (_durations.TryGetValue(full, out var known)) return known;
+        if (!File.Exists(full))
+        {
+            error = $"no video file at '{path}'";
+            return null;
+        }
+        if (Mp4Probe.TryReadDuration(full, out var probed)) return probed;
+        if (DefaultDuration is { } fallback) return fallback;
+        error = $"'{path}' is not a playable video";
+        return null;
+    }
+}

@@ -1,0 +1,74 @@
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.Video;
+
+/// <summary>
+/// Plays one local video file at a time through the host's <see cref="IVideoBackend"/> and shows it as
+/// <see cref="Frame"/>. Its events are raised on the main thread, for each playback from the beginning in
+/// the order started, first frame ready, then finished or error (never both).
+/// </summary>
+public sealed class VideoPlayer : SceneComponent
+{
+    private static readonly VideoFrame NoFrame = new();
+    private IVideoDecoder? _decoder;
+
+    public event Action? PlaybackStarted;
+    public event Action? FirstFrameReady;
+    public event Action? PlaybackFinished;
+    public event Action<string>? PlaybackError;
+
+    /// <summary>Every event, before the specific one.</summary>
+    public event Action<VideoEvent>? EventRaised;
+
+    /// <summary>The file last opened, or null.</summary>
+    public string? Path { get; private set; }
+
+    public VideoFrame Frame => _decoder?.Frame ?? NoFrame;
+    public bool IsPlaying => _decoder?.IsPlaying ?? false;
+    public bool IsPaused => _decoder?.IsPaused ?? false;
+
+    /// <summary>Seconds from the start of the video.</summary>
+    public double Time => _decoder?.Time ?? 0;
+
+    /// <summary>Seconds; 0 until known.</summary>
+    public double Duration => _decoder?.Duration ?? 0;
+
+    /// <summary>Opens <paramref name="path"/>, replacing the current video; starts it at once when <paramref name="autoPlay"/>.</summary>
+    public void Open(string path, bool autoPlay = true)
+    {
+        if (!IsAlive) return;
+        Path = path;
+        Decoder().Open(path, autoPlay);
+    }
+
+    public void Play() => _decoder?.Play();
+    public void Pause() => _decoder?.Pause();
+    public void Stop() => _decoder?.Stop();
+
+    public void Seek(double seconds) => _decoder?.Seek(seconds);
+
+    protected internal override void OnUpdate() => _decoder?.Update(Runtime.Time);
+
+    protected internal override void OnDestroyed()
+    {
+        _decoder?.Dispose();
+        _decoder = null;
+    }
+
+    private IVideoDecoder Decoder() =>
+        _decoder ??= Runtime.Devices.Video.CreateDecoder(Runtime.MainThread, Log, Raise);
+
+    private void Raise(VideoEvent e)
+    {
+        if (!IsAlive) return;
+        if (e.Kind == VideoEventKind.Error) Log.Warn($"video '{Path}': {e.Message}");
+        EventRaised?.Invoke(e);
+        switch (e.Kind)
+        {
+            case VideoEventKind.Started: PlaybackStarted?.Invoke(); break;
+            case VideoEventKind.FirstFrameReady: FirstFrameReady?.Invoke(); break;
+            case VideoEventKind.Finished: PlaybackFinished?.Invoke(); break;
+            case VideoEventKind.Error: PlaybackError?.Invoke(e.Message ?? "video error"); break;
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Engine.Tests.Video;
+
+public sealed class SimulatedVideoTests : IDisposable
+{
+    private const string Clip = "/videos/clip.mp4";
+    private readonly ManualClock _clock = new();
+    private readonly SimulatedVideoBackend _backend = new();
+    private readonly List<string> _log = new();
+    private readonly EngineRuntime _runtime;
+    private readonly VideoPlayer _player;
+    private readonly List<string> _events = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-video-").FullName;
+
+    public SimulatedVideoTests()
+    {
+        _runtime = new EngineRuntime(new EngineDevices
+        {
+            Clock = _clock,
+            Input = new NoInput(),
+            Renderer = new NullRenderBackend(),
+            Host = new RecordingHostServices(),
+            Video = _backend,
+        }, new Log(_log.Add));
+        _player = _runtime.CreateObject("player").AddComponent<VideoPlayer>();
+        _player.EventRaised += e => _events.Add(e.Kind.ToString());
+        _backend.SetDuration(Clip, 2.0);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private void Run(double seconds, double step = 1.0 / 60)
+    {
+        var end = _clock.Now + seconds - 1e-9;
+        do
+        {
+            _runtime.Frame();
+            _clock.Advance(step);
+        } while (_clock.Now < end);
+    }
+
+    [Fact]
+    public void PlaysThroughWithEventsInOrderAndFramesAtTheClipRate()
+    {
+        _player.Open(Clip);
+        Run(0.1);
+        Assert.Equal(new[] { "Started", "FirstFrameReady" }, _events);
+        Assert.True(_player.IsPlaying);
+        Assert.Equal(2.0, _player.Duration);
+        Assert.True(_player.Frame.HasPicture);
+
+        Run(2.2);
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Finished" }, _events);
+        Assert.False(_player.IsPlaying);
+        Assert.Equal(2.0, _player.Time, 6);
+        Assert.InRange(_player.Frame.Version, 58, 61);
+    }
+
+    [Fact]
+    public void PauseStopsTheClockAndResumeContinues()
+    {
+        _player.Open(Clip);
+        Run(0.5);
+        _player.Pause();
+        var pausedAt = _player.Time;
+        var version = _player.Frame.Version;
+        Run(1.0);
+        Assert.True(_player.IsPaused);
+        Assert.False(_player.IsPlaying);
+        Assert.Equal(pausedAt, _player.Time);
+        Assert.Equal(version, _player.Frame.Version);
+
+        _player.Play();
+        Run(0.5);
+        Assert.True(_player.IsPlaying);
+        Assert.InRange(_player.Time, pausedAt + 0.45, pausedAt + 0.5 + 1e-9);
+        Assert.DoesNotContain("Finished", _events);
+    }
+
+    [Fact]
+    public void SeekWhilePausedMovesTimeAndPicture()
+    {
+        _player.Open(Clip);
+        Run(0.2);
+        _player.Pause();
+        var version = _player.Frame.Version;
+        _player.Seek(1.0);
+        Assert.Equal(1.0, _player.Time);
+        Assert.True(_player.IsPaused);
+        Assert.True(_player.Frame.Version > version);
+        _player.Seek(99);
+        Assert.Equal(2.0, _player.Time);
+    }
+
+    [Fact]
+    public void StopThenPlayStartsAgainFromTheBeginning()
+    {
+        _player.Open(Clip);
+        Run(1.0);
+        _player.Stop();
+        Assert.False(_player.IsPlaying);
+        Assert.False(_player.IsPaused);
+        Assert.Equal(0, _player.Time);
+        _player.Play();
+        Run(0.1);
+        Assert.InRange(_player.Time, 0, 0.1);
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Started", "FirstFrameReady" }, _events);
+    }
+
+    [Fact]
+    public void PlayAfterTheEndReplays()
+    {
+        _player.Open(Clip);
+        Run(2.5);
+        _player.Play();
+        Run(2.5);
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Finished", "Started", "FirstFrameReady", "Finished" }, _events);
+    }
+
+    [Fact]
+    public void OpeningAnotherVideoDropsTheFirstOnesPendingEvents()
+    {
+        var other = Path.Combine(_dir, "other.mp4");
+        _backend.SetDuration(other, 1.0);
+        _player.Open(Clip);
+        _player.Open(other);
+        Run(1.5);
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Finished" }, _events);
+        Assert.Equal(1.0, _player.Duration);
+    }
+
+    [Fact]
+    public void DurationComesFromTheFilesMovieHeader()
+    {
+        var path = Path.Combine(_dir, "probed.mp4");
+        File.WriteAllBytes(path, Mp4Fixture.WithMovieHeader(timescale: 1000, duration: 1500));
+        _player.Open(path);
+        Run(0.1);
+        Assert.Equal(1.5, _player.Duration, 6);
+        Assert.Equal(new[] { "Started", "FirstFrameReady" }, _events);
+    }
+
+    public static TheoryData<string, byte[]?> BadFiles => new()
+    {
+        { "missing.mp4", null },
+        { "random.mp4", Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray() },
+        { "empty.mp4", Array.Empty<byte>() },
+        { "truncated.mp4", Mp4Fixture.WithMovieHeader(1000, 1500)[..30] },
+        { "zero-length.mp4", Mp4Fixture.WithMovieHeader(1000, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFilesRaiseErrorAndNeverFinish(string name, byte[]? content)
+    {
+        var path = Path.Combine(_dir, name);
+        if (content != null) File.WriteAllBytes(path, content);
+        string? message = null;
+        _player.PlaybackError += m => message = m;
+        _player.Open(path);
+        Run(1.0);
+        Assert.Equal(new[] { "Error" }, _events);
+        Assert.NotNull(message);
+        Assert.False(_player.IsPlaying);
+        Assert.Contains(_log, l => l.StartsWith("[warn]") && l.Contains(name));
+    }
+
+    [Fact]
+    public void AGivenZeroDurationIsAnErrorNotAFinish()
+    {
+        _backend.SetDuration(Clip, 0);
+        _player.Open(Clip);
+        Run(0.5);
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Error" }, _events);
+    }
+
+    [Fact]
+    public void EventsArriveThroughTheMainThreadQueue()
+    {
+        _player.Open(Clip);
+        Assert.Empty(_events);
+        Assert.True(_runtime.MainThread.Pending > 0);
+    }
+}
+
+/// <summary>A minimal MP4 header: ftyp, then moov holding an mvhd.</summary>
+internal static class Mp4Fixture
+{
+    public static byte[] WithMovieHeader(uint timescale, uint duration)
+    {
+        var mvhd = new byte[8 + 100];
+        Put(mvhd, 0, (uint)mvhd.Length);
+        "mvhd"u8.CopyTo(mvhd.AsSpan(4));
+        Put(mvhd, 20, timescale);
+        Put(mvhd, 24, duration);
+        var moov = new byte[8 + mvhd.Length];
+        Put(moov, 0, (uint)moov.Length);
+        "moov"u8.CopyTo(moov.AsSpan(4));
+        mvhd.CopyTo(moov, 8);
+        var ftyp = new byte[16];
+        Put(ftyp, 0, 16);
+        "ftypisom"u8.CopyTo(ftyp.AsSpan(4));
+        return ftyp.Concat(moov).ToArray();
+    }
+
+    private static void Put(byte[] b, int at, uint v) =>
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(at), v);
+}
