@@ -10,7 +10,7 @@ size_mb="${1:-200}"
 rounds="${ROUNDS:-5}"
 dotnet build -c Release -v q -nologo tools/SampleCdn >/dev/null
 dotnet build -c Release -v q -nologo bench/download/DownloadBench >/dev/null
-cdn=tools/SampleCdn/bin/Release/net10.0/sample-cdn.dll
+cdn=tools/SampleCdn/bin/Release/net10.0/SampleCdn.dll
 bench=bench/download/DownloadBench/bin/Release/net10.0/DownloadBench.dll
 
 work="$(mktemp -d)"
