@@ -23,7 +23,10 @@ var target = FileUtils.GetVideoFilePath(media);
 var clock = new ManualClock();
 var runtime = new EngineRuntime(new EngineDevices
 {
-    Clock = clock, Input = new NoInput(), Renderer = new NullRenderBackend(), Host = new RecordingHostServices(),
+    Clock = clock,
+    Input = new NoInput(),
+    Renderer = new NullRenderBackend(),
+    Host = new RecordingHostServices(),
 }, FileUtils.Log);
 var runner = runtime.CreateObject("runner").AddComponent<Runner>();
 var service = new DownloadService(runner);
