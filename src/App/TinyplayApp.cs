@@ -2,6 +2,8 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Resources;
+using Tinyplay.Engine.UI;
+using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
 using Tinyplay.Platform.Review;
@@ -20,6 +22,8 @@ public sealed record AppOptions
     public TimeSpan? AnalyticsLatency { get; init; }
     public string? ReviewFailure { get; init; }
     public int? RandomSeed { get; init; }
+    /// <summary>The network as the app sees it; the machine's interfaces unless given.</summary>
+    public IReachability? Reachability { get; init; }
     public Action<string>? LogSink { get; init; }
     public bool KeepLogOn { get; init; }
     public string FirstScene { get; init; } = TinyplayApp.StartScene;
@@ -49,6 +53,7 @@ public static class TinyplayApp
     public static ResourceStore Resources { get; private set; } = null!;
     public static TemplateRegistry Templates { get; private set; } = null!;
     public static Random Random { get; private set; } = new();
+    public static IReachability Reachability { get; private set; } = new FixedReachability(NetworkReachability.NotReachable);
     public static bool KeepLogOn { get; private set; }
 
     /// <summary>The wall clock in UTC, from the host's clock so tests can move it.</summary>
@@ -81,6 +86,7 @@ public static class TinyplayApp
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         KeepLogOn = options.KeepLogOn;
+        Reachability = options.Reachability ?? new InterfaceReachability(log);
         Action[] resets;
         lock (_resets) resets = _resets.ToArray();
         foreach (var reset in resets) reset();
@@ -90,10 +96,13 @@ public static class TinyplayApp
         runtime.Services.Set(Templates);
 
         runtime.AddLatePass(_ => Resources.Tick());
+        if (runtime.Services.Get<UiSystem>() == null) runtime.Services.Set(new UiSystem(runtime));
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();
         saver.AddComponent(new PreferenceSaver(Preferences));
+        if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
+            _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
         runtime.LoadFirstScene(options.FirstScene);
         return runtime;
     }

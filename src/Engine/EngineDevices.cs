@@ -14,7 +14,14 @@ public sealed class EngineDevices
     public required IInputSource Input { get; init; }
     public required IRenderBackend Renderer { get; init; }
     public required IHostServices Host { get; init; }
-    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
+    private IAudioBackend? _audio;
+
+    /// <summary>The sound device; by default one that plays nothing and records what would have played.</summary>
+    public IAudioBackend Audio
+    {
+        get => _audio ??= new RecordingAudioBackend(Clock);
+        init => _audio = value;
+    }
     public IVideoBackend Video { get; init; } = new SimulatedVideoBackend();
 }
 

@@ -39,6 +39,7 @@ public sealed class EngineRuntime
         Time = new FrameTime();
         Routines = new RoutineScheduler(Time, Log);
         Scheduler = new CallScheduler(Time, Log);
+        Ui = new UI.UiSystem(this);
     }
 
     public Log Log { get; }
@@ -51,6 +52,7 @@ public sealed class EngineRuntime
     public RoutineScheduler Routines { get; }
     public CallScheduler Scheduler { get; }
     public SceneRegistry Scenes { get; } = new();
+    public UI.UiSystem Ui { get; }
     public Rect DesignRect { get; } = new(0, 0, DesignSize.X, DesignSize.Y);
 
     /// <summary>Services that belong to this runtime (resource store, preference store, players...), found by type.</summary>
@@ -120,9 +122,10 @@ public sealed class EngineRuntime
         Routines.RunPass();
         Scheduler.RunDue();
         RunPhase(static c => c.OnLateUpdate());
-        foreach (var pass in _latePasses) Guard(pass);
+        // By index: a pass may register another (the first widget of a dialog made in a press handler).
+        for (var i = 0; i < _latePasses.Count; i++) Guard(_latePasses[i]);
         _devices.Renderer.BeginFrame();
-        foreach (var pass in _drawPasses) Guard(pass);
+        for (var i = 0; i < _drawPasses.Count; i++) Guard(_drawPasses[i]);
         _devices.Renderer.EndFrame();
         Routines.RunEndOfFrame();
         FlushRemovals();

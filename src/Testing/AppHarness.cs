@@ -3,10 +3,12 @@ using System.Text.Json;
 using Tinyplay.App;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
 
@@ -27,6 +29,10 @@ public sealed record HarnessOptions
     /// <summary>Stop after booting, before the first frame (to look at the app before the main scene loads).</summary>
     public bool StopBeforeFirstFrame { get; init; }
     public bool KeepFolder { get; init; }
+    /// <summary>A resource folder to use instead of the app's own (to test missing or broken assets).</summary>
+    public string? ResourcesFolder { get; init; }
+    /// <summary>Whether the machine starts with a network interface up.</summary>
+    public bool Online { get; init; } = true;
 }
 
 /// <summary>One line of the analytics stand-in's log.</summary>
@@ -57,7 +63,19 @@ public sealed class AppHarness : IDisposable
     public EngineRuntime Runtime { get; private set; } = null!;
     public RecordingHostServices Host { get; private set; } = null!;
     public ScriptedInput Input { get; private set; } = null!;
+
+    /// <summary>What played: every sound started, with when it started, stopped or was cut.</summary>
+    public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>What was drawn where in the latest frame.</summary>
+    public RecordingDrawBackend Screen { get; private set; } = null!;
     public int Launches { get; private set; }
+
+    /// <summary>The network as the app sees it; tests switch it with <see cref="GoOffline"/> and <see cref="GoOnline"/>.</summary>
+    public FixedReachability Network { get; private set; } = new(NetworkReachability.ReachableViaLocalAreaNetwork);
+
+    public void GoOffline() => Network.Reachability = NetworkReachability.NotReachable;
+    public void GoOnline() => Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public PreferenceStore Preferences => TinyplayApp.Preferences;
     public IReadOnlyList<string> OpenedUrls => Host.OpenedUrls;
@@ -164,20 +182,26 @@ public sealed class AppHarness : IDisposable
         if (_options.Remote != null) WriteRemote(_options.Remote);
         Host = new RecordingHostServices();
         Input = new ScriptedInput();
+        if (Launches == 0 && !_options.Online) GoOffline();
+        Audio = new RecordingAudioBackend(Clock);
+        Screen = new RecordingDrawBackend();
         var devices = new EngineDevices
         {
             Clock = Clock,
             Input = Input,
-            Renderer = new NullRenderBackend(),
+            Renderer = Screen,
             Host = Host,
+            Audio = Audio,
         };
         Runtime = TinyplayApp.Boot(devices, new AppOptions
         {
             DataFolder = DataFolder,
+            ResourcesFolder = _options.ResourcesFolder,
             AnalyticsAnswer = _options.AnalyticsAnswer,
             AnalyticsLatency = TimeSpan.Zero,
             ReviewFailure = _options.ReviewFailure,
             RandomSeed = _options.Seed,
+            Reachability = Network,
             SettingOverrides = _options.Settings,
             LogSink = line => { lock (_log) _log.Add(line); },
         });

@@ -1,4 +1,5 @@
 using lmr.remote;
+using Tinyplay.App;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests;
@@ -89,5 +90,36 @@ public class ConfigurationTests
             Assert.Single(lines, l => l.Contains("is missing"));
         }
         finally { Directory.Delete(folder, true); }
+    }
+}
+
+public class RemoteFetchTests
+{
+    [Fact]
+    public async Task A_fetched_configuration_is_saved_for_the_next_launch_not_this_one()
+    {
+        await using var server = await ContentServer.StartAsync();
+        var url = server.Put("/config.json", System.Text.Encoding.UTF8.GetBytes("{\"NATIVE_REVIEW_SESSION\": 9}"));
+        using var app = AppHarness.Start(new HarnessOptions { Settings = new Dictionary<string, string> { ["RemoteConfigFetchUrl"] = url } });
+        var saved = Path.Combine(app.DataFolder, ".platform", "remote-config.json");
+        Assert.True(app.RunUntil(() => File.Exists(saved), 1));
+        Assert.Equal(2, RemoteService.NATIVE_REVIEW_SESSION);
+        app.Restart();
+        Assert.Equal(9, RemoteService.NATIVE_REVIEW_SESSION);
+    }
+
+    [Fact]
+    public async Task A_failed_or_malformed_fetch_keeps_the_saved_configuration()
+    {
+        await using var server = await ContentServer.StartAsync();
+        var url = server.Put("/config.json", System.Text.Encoding.UTF8.GetBytes("{ truncated"));
+        using var app = AppHarness.Start(new HarnessOptions
+        {
+            Remote = new Dictionary<string, object?> { ["NATIVE_REVIEW_SESSION"] = 5 },
+            Settings = new Dictionary<string, string> { ["RemoteConfigFetchUrl"] = url },
+        });
+        Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.Contains("remote configuration fetch")), 1));
+        app.Restart();
+        Assert.Equal(5, RemoteService.NATIVE_REVIEW_SESSION);
     }
 }

@@ -10,50 +10,53 @@ using Tinyplay.Engine.Time;
 switch (args.FirstOrDefault())
 {
     case "write-loop" when args.Length == 4:
-    {
-        // Rewrites one item's video over and over, each round with bytes of its own value.
-        FileUtils.DataFolder = args[1];
-        FileUtils.Log = new Log(_ => { });
-        var media = new NamedMedia(args[2]);
-        var bytes = new byte[int.Parse(args[3])];
-        for (var round = 1; ; round++)
         {
-            Array.Fill(bytes, (byte)round);
-            Console.WriteLine($"writing {round}");
-            var error = FileUtils.WriteFile(media, FileUtils.GetVideoFilePath(media), bytes);
-            if (error != "") Console.WriteLine("failed " + error);
-        }
-    }
-    case "stream" when args.Length == 4:
-    {
-        // Streams a slow body to an item's video and says when the first bytes are on the disk.
-        FileUtils.DataFolder = args[1];
-        FileUtils.Log = new Log(_ => { });
-        var media = new NamedMedia(args[2]);
-        var clock = new ManualClock();
-        var runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = clock, Input = new NoInput(), Renderer = new NullRenderBackend(), Host = new RecordingHostServices(),
-        });
-        var runner = runtime.CreateObject("runner").AddComponent<Runner>();
-        var target = FileUtils.GetVideoFilePath(media);
-        var finished = false;
-        var told = false;
-        new DownloadService(runner).DownloadVideoToFile(args[3], target, () => finished = true, _ => finished = true, _ => { });
-        while (!finished)
-        {
-            runtime.Frame();
-            clock.Advance(1.0 / 60);
-            if (!told && File.Exists(FileUtils.GetPartialPath(target)) && new FileInfo(FileUtils.GetPartialPath(target)).Length > 0)
+            // Rewrites one item's video over and over, each round with bytes of its own value.
+            FileUtils.DataFolder = args[1];
+            FileUtils.Log = new Log(_ => { });
+            var media = new NamedMedia(args[2]);
+            var bytes = new byte[int.Parse(args[3])];
+            for (var round = 1; ; round++)
             {
-                Console.WriteLine("receiving");
-                told = true;
+                Array.Fill(bytes, (byte)round);
+                Console.WriteLine($"writing {round}");
+                var error = FileUtils.WriteFile(media, FileUtils.GetVideoFilePath(media), bytes);
+                if (error != "") Console.WriteLine("failed " + error);
             }
-            Thread.Sleep(5);
         }
-        Console.WriteLine("finished");
-        return 0;
-    }
+    case "stream" when args.Length == 4:
+        {
+            // Streams a slow body to an item's video and says when the first bytes are on the disk.
+            FileUtils.DataFolder = args[1];
+            FileUtils.Log = new Log(_ => { });
+            var media = new NamedMedia(args[2]);
+            var clock = new ManualClock();
+            var runtime = new EngineRuntime(new EngineDevices
+            {
+                Clock = clock,
+                Input = new NoInput(),
+                Renderer = new NullRenderBackend(),
+                Host = new RecordingHostServices(),
+            });
+            var runner = runtime.CreateObject("runner").AddComponent<Runner>();
+            var target = FileUtils.GetVideoFilePath(media);
+            var finished = false;
+            var told = false;
+            new DownloadService(runner).DownloadVideoToFile(args[3], target, () => finished = true, _ => finished = true, _ => { });
+            while (!finished)
+            {
+                runtime.Frame();
+                clock.Advance(1.0 / 60);
+                if (!told && File.Exists(FileUtils.GetPartialPath(target)) && new FileInfo(FileUtils.GetPartialPath(target)).Length > 0)
+                {
+                    Console.WriteLine("receiving");
+                    told = true;
+                }
+                Thread.Sleep(5);
+            }
+            Console.WriteLine("finished");
+            return 0;
+        }
     default:
         Console.Error.WriteLine("usage: DownloadChild write-loop DATA NAME SIZE | stream DATA NAME URL");
         return 64;

@@ -17,6 +17,7 @@ public sealed class Master : MBSingleton<Master>, ICoroutineService
 
     private AnalyticsScript? _analytics;
     private CloudMessaging? _messaging;
+    private IDownloadService? _downloader;
     private InterestialService? _interstitial;
     private Dialogs? _dialogs;
     private PromoApp[] _promoApps = Array.Empty<PromoApp>();
@@ -28,6 +29,7 @@ public sealed class Master : MBSingleton<Master>, ICoroutineService
     public UserSetting usersettings => _usersettings ??= new UserSetting();
     public Sounds sounds => _sounds ??= new Sounds();
     public CloudMessaging messaging => _messaging ??= new CloudMessaging();
+    public IDownloadService downloader => _downloader ??= new DownloadService(this);
     public InterestialService interstitial => _interstitial ??= new InterestialService();
     public AnalyticsScript analytics => _analytics is { IsAlive: true } live ? live : _analytics = AnalyticsScript.instance;
     public Dialogs? dialogs => _dialogs is { IsAlive: true } live ? live : null;

@@ -48,6 +48,8 @@ public sealed class ResourceStore
         _root = System.IO.Path.GetFullPath(root);
         _log = log;
         AddLoader(new TextLoader());
+        AddLoader(new Rendering.PictureLoader());
+        AddLoader(new Audio.AudioClipLoader());
     }
 
     public string Root => _root;

@@ -1,0 +1,29 @@
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.UI;
+
+/// <summary>
+/// Fades a subtree and switches its controls on and off as one. A group that is not interactable takes
+/// the presses on its subtree and hands them to nobody, so nothing below it reacts either.
+/// </summary>
+public sealed class ControlGroup : SceneComponent
+{
+    private float _alpha = 1;
+
+    public bool Interactable { get; set; } = true;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0, 1);
+    }
+}
+
+/// <summary>
+/// Draws its subtree as a layer of its own: layers draw in <see cref="SortOrder"/> (ties in the order
+/// they are met), above the plain hierarchy at order 0. Disabling the component hides the subtree.
+/// </summary>
+public sealed class DrawingLayer : SceneComponent
+{
+    public int SortOrder { get; set; }
+}

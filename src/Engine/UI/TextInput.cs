@@ -1,0 +1,144 @@
+using System.Text;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.UI;
+
+/// <summary>
+/// A one-line text box. A press focuses it (a press elsewhere takes the focus away); while focused it
+/// takes typed text, Backspace/Delete, Left/Right/Home/End, and Ctrl+V pastes the clipboard's first line.
+/// </summary>
+public sealed class TextInput : Widget, IPressHandler
+{
+    private readonly StringBuilder _text = new();
+    private int _caret;
+
+    public TextInput() => RaycastTarget = true;
+
+    public string Placeholder { get; set; } = "";
+    public int MaxLength { get; set; } = 64;
+    public float Size { get; set; } = 48;
+    public string? Font { get; set; }
+    public Rgba TextColor { get; set; } = new(60, 64, 80);
+    public Rgba PlaceholderColor { get; set; } = new(150, 155, 170);
+    public Rgba BoxColor { get; set; } = Rgba.White;
+    public Rgba FocusColor { get; set; } = new(120, 180, 255);
+    public float CornerRadius { get; set; } = 24;
+    public float Padding { get; set; } = 28;
+
+    public bool IsFocused { get; private set; }
+    public int Caret => _caret;
+
+    public event Action<string>? Changed;
+    public event Action<string>? Submitted;
+    public event Action<bool>? FocusChanged;
+
+    public string Text
+    {
+        get => _text.ToString();
+        set
+        {
+            var clean = Clean(value ?? "");
+            if (clean == _text.ToString()) return;
+            _text.Clear().Append(clean);
+            _caret = _text.Length;
+            Changed?.Invoke(clean);
+        }
+    }
+
+    public void Focus() => Runtime.Ui.Focus(this);
+
+    internal void OnFocusChanged(bool focused)
+    {
+        IsFocused = focused;
+        if (focused) _caret = _text.Length;
+        FocusChanged?.Invoke(focused);
+    }
+
+    void IPressHandler.OnPointerDown(PointerEvent e) { }
+    void IPressHandler.OnPointerUp(PointerEvent e, bool inside) { }
+    void IPressHandler.OnPressCancelled(PointerEvent e) { }
+
+    protected internal override void OnDisable()
+    {
+        if (IsFocused) Runtime.Ui.Focus(null);
+    }
+
+    internal void HandleKeys(InputSnapshot input)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            Runtime.Ui.Focus(null);
+            return;
+        }
+        var before = _text.ToString();
+        var ctrl = input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl);
+        if (ctrl && input.WentDown(Key.V) && input.Clipboard is { } clip) Insert(FirstLine(clip));
+        else if (input.Text.Length > 0) Insert(input.Text);
+        foreach (var key in input.KeysDown)
+        {
+            switch (key)
+            {
+                case Key.Backspace when _caret > 0:
+                    _text.Remove(--_caret, 1);
+                    break;
+                case Key.Delete when _caret < _text.Length:
+                    _text.Remove(_caret, 1);
+                    break;
+                case Key.Left: _caret = Math.Max(0, _caret - 1); break;
+                case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+                case Key.Home: _caret = 0; break;
+                case Key.End: _caret = _text.Length; break;
+                case Key.Enter: Submitted?.Invoke(_text.ToString()); break;
+            }
+        }
+        var after = _text.ToString();
+        if (after != before) Changed?.Invoke(after);
+    }
+
+    private void Insert(string typed)
+    {
+        var clean = Clean(typed);
+        var room = Math.Max(0, MaxLength - _text.Length);
+        if (clean.Length > room) clean = clean[..room];
+        _text.Insert(_caret, clean);
+        _caret += clean.Length;
+    }
+
+    private string Clean(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (var ch in s)
+            if (!char.IsControl(ch)) sb.Append(ch);
+        return sb.Length > MaxLength ? sb.ToString(0, MaxLength) : sb.ToString();
+    }
+
+    private static string FirstLine(string s)
+    {
+        var end = s.IndexOfAny(['\r', '\n']);
+        return end < 0 ? s : s[..end];
+    }
+
+    protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
+    {
+        if (IsFocused)
+        {
+            draw.FillRoundedRect(rect, CornerRadius, FocusColor.WithAlpha(alpha));
+            var b = 6f;
+            draw.FillRoundedRect(new Rect(rect.X + b, rect.Y + b, rect.Width - 2 * b, rect.Height - 2 * b), MathF.Max(0, CornerRadius - b), BoxColor.WithAlpha(alpha));
+        }
+        else draw.FillRoundedRect(rect, CornerRadius, BoxColor.WithAlpha(alpha));
+        var inner = new Rect(rect.X + Padding, rect.Y, rect.Width - 2 * Padding, rect.Height);
+        var text = _text.ToString();
+        if (text.Length == 0 && !IsFocused)
+        {
+            draw.DrawText(Placeholder, inner, new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
+            return;
+        }
+        draw.DrawText(text, inner, new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start));
+        if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
+        var x = inner.X + draw.MeasureText(text[.._caret], Font, Size).X;
+        draw.FillRect(new Rect(x, rect.Center.Y - Size * 0.55f, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+
+namespace Tinyplay.Engine.UI;
+
+/// <summary>One widget as laid out this frame: its rectangle, the clip it sits in, its faded alpha.</summary>
+public readonly record struct UiNode(Widget Widget, Rect Rect, Rect Clip, float Alpha, bool Interactable);
+
+/// <summary>
+/// The UI of one runtime: lays widgets out in hierarchy order (drawing layers sorted on top), routes the
+/// pointer to the topmost widget under it, and draws what is visible. Input is handled in the late phase,
+/// drawing in the draw phase.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Design pixels the pointer must travel before a press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<UiNode> _nodes = new();
+    private readonly List<Layer> _layers = new();
+    private IPressHandler? _pressed;
+    private IDragHandler? _dragging;
+    private PointerEvent? _pressEvent;
+    private Vector2 _lastPointer;
+    private int _lastTapCount = 1;
+
+    public UiSystem(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddLatePass(_ => HandleInput());
+        runtime.AddDrawPass(_ => Draw());
+    }
+
+    public DesignViewport Viewport => DesignViewport.ForWindow(_runtime.Host.ScreenWidth, _runtime.Host.ScreenHeight);
+
+    /// <summary>The text input that receives typing, if any.</summary>
+    public TextInput? Focused { get; private set; }
+
+    /// <summary>The pointer in design space as of this frame.</summary>
+    public Vector2 Pointer { get; private set; }
+
+    /// <summary>The widgets laid out by the latest pass, back to front.</summary>
+    public IReadOnlyList<UiNode> Nodes => _nodes;
+
+    public void Focus(TextInput? input)
+    {
+        if (Focused == input) return;
+        var old = Focused;
+        Focused = input;
+        old?.OnFocusChanged(false);
+        input?.OnFocusChanged(true);
+    }
+
+    /// <summary>The topmost widget that takes the pointer at <paramref name="point"/>, or null.</summary>
+    public UiNode? HitTest(Vector2 point)
+    {
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (!n.Widget.RaycastTarget || !n.Widget.IsActiveAndEnabled) continue;
+            if (n.Clip.Contains(point) && n.Rect.Contains(point)) return n;
+        }
+        return null;
+    }
+
+    /// <summary>Lays the scene out now (the frame loop does it before input and before drawing).</summary>
+    public void Layout()
+    {
+        _nodes.Clear();
+        _layers.Clear();
+        var design = _runtime.DesignRect;
+        var baseLayer = new Layer(0, 0);
+        _layers.Add(baseLayer);
+        foreach (var root in Sorted(_runtime.Roots))
+            Visit(root, baseLayer, design, Vector2.One, design, 1f, true);
+        if (_layers.Count > 1) _layers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var layer in _layers) _nodes.AddRange(layer.Nodes);
+    }
+
+    private void Visit(SceneObject obj, Layer layer, Rect parentRect, Vector2 parentScale, Rect clip, float alpha, bool interactable)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case DrawingLayer dl:
+                    if (!dl.Enabled) return;
+                    if (dl.Object == obj && !ReferenceEquals(layer.Owner, dl))
+                    {
+                        var own = new Layer(dl.SortOrder, _layers.Count) { Owner = dl };
+                        _layers.Add(own);
+                        layer = own;
+                        clip = _runtime.DesignRect;
+                    }
+                    break;
+                case ControlGroup g:
+                    if (!g.Enabled) break;
+                    alpha *= g.Alpha;
+                    interactable &= g.Interactable;
+                    break;
+            }
+        }
+
+        var rect = obj.Layout.Resolve(parentRect, parentScale);
+        var scale = parentScale * obj.Layout.Scale;
+        var childClip = clip;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Widget w || !w.IsAlive) continue;
+            // A disabled list still clips: switching scrolling off must not spill its content.
+            if (w.ClipsChildren) childClip = childClip.Intersect(rect);
+            if (!w.IsActiveAndEnabled) continue;
+            w.Rect = rect;
+            w.IsInteractableInHierarchy = interactable;
+            if (w.DrawsOutsideRect || rect.Overlaps(clip)) layer.Nodes.Add(new UiNode(w, rect, clip, alpha, interactable));
+        }
+        if (obj.Children.Count == 0) return;
+        foreach (var child in Sorted(obj.Children))
+            Visit(child, layer, rect, scale, childClip, alpha, interactable);
+    }
+
+    private IReadOnlyList<SceneObject> Sorted(IReadOnlyList<SceneObject> objects)
+    {
+        var unsorted = false;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].SortOrder != 0) { unsorted = true; break; }
+        if (!unsorted) return objects;
+        // Stable: equal orders keep child order.
+        return objects.Select((o, i) => (o, i)).OrderBy(p => p.o.SortOrder).ThenBy(p => p.i).Select(p => p.o).ToArray();
+    }
+
+    private void HandleInput()
+    {
+        var input = _runtime.Input;
+        var viewport = Viewport;
+        Pointer = viewport.ToDesign(input.Pointer);
+        var touch = input.Touches.Count > 0 ? input.Touches[0] : (Touch?)null;
+        if (touch is { } t) _lastTapCount = Math.Max(1, t.TapCount);
+        var active = input.PrimaryDown || input.PrimaryUp || input.PrimaryHeld || input.Wheel != 0 || _pressed != null || _dragging != null;
+        if (active) Layout();
+
+        if (input.PrimaryDown) PointerDown();
+        else if (input.PrimaryHeld) PointerMove();
+        var lostRelease = !input.PrimaryHeld && !input.PrimaryDown && (_pressed != null || _dragging != null);
+        if (input.PrimaryUp || lostRelease) PointerUp();
+        if (input.Wheel != 0) Wheel(input.Wheel);
+        _lastPointer = Pointer;
+
+        Focused?.HandleKeys(input);
+    }
+
+    private PointerEvent Event(Vector2 press) =>
+        new(Pointer, press, Pointer - _lastPointer, _lastTapCount, _runtime.Time.RealTime);
+
+    private void PointerDown()
+    {
+        _pressed = null;
+        _dragging = null;
+        var hit = HitTest(Pointer);
+        _pressEvent = Event(Pointer);
+        if (hit is not { } node || !node.Interactable)
+        {
+            Focus(null);
+            return;
+        }
+        var handler = FindUp<IPressHandler>(node.Widget.Object);
+        Focus(handler as TextInput);
+        if (handler == null) return;
+        _pressed = handler;
+        handler.OnPointerDown(_pressEvent);
+        // A handler that drags itself (a slider) takes the drag from the first move.
+        if (handler is IDragHandler { CanDrag: true } self)
+        {
+            _dragging = self;
+            self.OnBeginDrag(_pressEvent);
+        }
+    }
+
+    private void PointerMove()
+    {
+        if (_pressEvent == null) return;
+        var e = Event(_pressEvent.PressPosition);
+        if (_dragging != null)
+        {
+            if (e.Delta != Vector2.Zero) _dragging.OnDrag(e);
+            return;
+        }
+        if (Vector2.Distance(Pointer, _pressEvent.PressPosition) < DragThreshold) return;
+        var start = _pressed is SceneComponent pc ? pc.Object : HitTest(_pressEvent.PressPosition)?.Widget.Object;
+        var dragger = start == null ? null : FindUp<IDragHandler>(start, d => d.CanDrag);
+        if (dragger == null) return;
+        if (_pressed != null && !ReferenceEquals(_pressed, dragger))
+        {
+            _pressed.OnPressCancelled(e);
+            _pressed = null;
+        }
+        _dragging = dragger;
+        dragger.OnBeginDrag(e);
+        dragger.OnDrag(e);
+    }
+
+    private void PointerUp()
+    {
+        var e = Event(_pressEvent?.PressPosition ?? Pointer);
+        var dragging = _dragging;
+        var pressed = _pressed;
+        _dragging = null;
+        _pressed = null;
+        _pressEvent = null;
+        dragging?.OnEndDrag(e);
+        if (pressed == null) return;
+        var inside = pressed is Widget w && w.IsAlive && w.Rect.Contains(Pointer) && HitLeadsTo(pressed);
+        pressed.OnPointerUp(e, inside);
+    }
+
+    private bool HitLeadsTo(IPressHandler handler)
+    {
+        var hit = HitTest(Pointer);
+        return hit is { } node && node.Interactable && ReferenceEquals(FindUp<IPressHandler>(node.Widget.Object), handler);
+    }
+
+    private void Wheel(float amount)
+    {
+        var hit = HitTest(Pointer);
+        if (hit is not { } node || !node.Interactable) return;
+        FindUp<IWheelHandler>(node.Widget.Object, h => h.CanScroll)?.OnWheel(amount);
+    }
+
+    private static T? FindUp<T>(SceneObject? obj, Func<T, bool>? accept = null) where T : class
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+                if (c.IsActiveAndEnabled && c is T t && (accept == null || accept(t))) return t;
+        }
+        return null;
+    }
+
+    private void Draw()
+    {
+        if (_runtime.Devices.Renderer is not IDrawBackend draw) return;
+        Layout();
+        var clip = _runtime.DesignRect;
+        var clipPushed = false;
+        foreach (var node in _nodes)
+        {
+            if (node.Alpha <= 0) continue;
+            if (node.Clip != clip)
+            {
+                if (clipPushed) draw.PopClip();
+                clip = node.Clip;
+                clipPushed = clip != _runtime.DesignRect;
+                if (clipPushed) draw.PushClip(clip);
+            }
+            try { node.Widget.Draw(draw, node.Rect, node.Alpha); }
+            catch (Exception ex) { _runtime.Log.Error($"{node.Widget} failed to draw: {ex.Message}"); }
+        }
+        if (clipPushed) draw.PopClip();
+    }
+
+    private sealed class Layer(int order, int sequence)
+    {
+        public int Order { get; } = order;
+        public int Sequence { get; } = sequence;
+        public DrawingLayer? Owner { get; init; }
+        public List<UiNode> Nodes { get; } = new();
+    }
+}

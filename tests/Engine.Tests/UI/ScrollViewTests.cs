@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
+
+namespace Tinyplay.Engine.Tests.UI;
+
+public class ScrollViewTests
+{
+    // A 1000-wide window at x 460..1460 over a row of ten 300-wide tiles, 3000 long.
+    private static (UiRig Rig, ScrollView Scroll, List<Button> Tiles) Row()
+    {
+        var rig = new UiRig();
+        var view = rig.Box("list", new Vector2(960, 540), new Vector2(1000, 400));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = rig.Runtime.CreateObject("content", view);
+        content.Layout.AnchorMin = new Vector2(0, 0);
+        content.Layout.AnchorMax = new Vector2(0, 1);
+        content.Layout.Pivot = new Vector2(0, 0.5f);
+        content.Layout.Size = new Vector2(0, 0);
+        scroll.Content = content;
+        var tiles = new List<Button>();
+        for (var i = 0; i < 10; i++)
+        {
+            var tile = rig.Runtime.CreateObject($"tile{i}", content);
+            tile.Layout.At(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(280, 300), new Vector2(0, 0.5f));
+            tile.AddComponent<Image>().Color = new Rgba(100, 150, 200);
+            tiles.Add(tile.AddComponent<Button>());
+        }
+        scroll.FitContentToChildren(20);
+        rig.Frames();
+        return (rig, scroll, tiles);
+    }
+
+    [Fact]
+    public void Drag_moves_the_content_and_a_drag_over_a_tile_is_not_a_click()
+    {
+        var (rig, scroll, tiles) = Row();
+        var clicks = 0;
+        var released = 0;
+        tiles[1].Clicked += _ => clicks++;
+        tiles[1].Released += _ => released++;
+        Assert.Equal(3000, scroll.ContentWidth);
+
+        scroll.Inertia = false;
+        rig.Drag(new Vector2(1000, 540), new Vector2(600, 540));
+        rig.Play();
+
+        Assert.Equal(400, scroll.Offset, 1);
+        Assert.Equal(400f / 2000, scroll.NormalizedPosition, 3);
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, released);
+    }
+
+    [Fact]
+    public void Released_while_moving_it_coasts_slows_down_and_stops_inside_its_ends()
+    {
+        var (rig, scroll, _) = Row();
+        rig.Drag(new Vector2(1200, 540), new Vector2(900, 540), steps: 5);
+        rig.Play();
+        var atRelease = scroll.Offset;
+        var speed = scroll.Velocity;
+        Assert.True(speed > 500, $"speed {speed}");
+
+        rig.Frames(10);
+        Assert.True(scroll.Offset > atRelease + 20);
+        Assert.True(scroll.Velocity < speed);
+
+        rig.Frames(600);
+        Assert.Equal(0, scroll.Velocity);
+        Assert.InRange(scroll.Offset, 0, scroll.MaxOffset);
+    }
+
+    [Fact]
+    public void Dragging_past_the_start_springs_back()
+    {
+        var (rig, scroll, _) = Row();
+        rig.Drag(new Vector2(600, 540), new Vector2(1000, 540));
+        rig.Play();
+        rig.Frames(120);
+        Assert.Equal(0, scroll.Offset, 1);
+    }
+
+    [Fact]
+    public void Only_tiles_inside_the_window_are_drawn_and_they_are_clipped_to_it()
+    {
+        var (rig, _, _) = Row();
+        var drawn = rig.Draw.LastFrame.Where(c => c.Kind == DrawKind.Rect).ToList();
+        // Tiles 0..3 reach into x 460..1460 (tile 3 spans 1360..1640).
+        Assert.Equal(4, drawn.Count);
+        Assert.All(drawn, c => Assert.Equal(new Rect(460, 340, 1000, 400), c.Clip));
+    }
+
+    [Fact]
+    public void Wheel_scrolls_and_a_disabled_list_neither_drags_nor_wheels_but_still_clips()
+    {
+        var (rig, scroll, _) = Row();
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 540), Wheel = -2 });
+        rig.Play();
+        Assert.Equal(2 * ScrollView.WheelStep, scroll.Offset, 1);
+
+        scroll.NormalizedPosition = 0;
+        scroll.Scrollable = false;
+        rig.Drag(new Vector2(1200, 540), new Vector2(700, 540));
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 540), Wheel = -2 });
+        rig.Play();
+        Assert.Equal(0, scroll.Offset);
+
+        scroll.Scrollable = true;
+        scroll.Enabled = false;
+        rig.Drag(new Vector2(1200, 540), new Vector2(700, 540));
+        rig.Play();
+        Assert.Equal(0, scroll.Offset);
+        Assert.Equal(4, rig.Draw.LastFrame.Count(c => c.Kind == DrawKind.Rect));
+    }
+
+    [Fact]
+    public void Normalised_position_places_the_end_of_the_list_at_the_right_edge()
+    {
+        var (rig, scroll, tiles) = Row();
+        scroll.NormalizedPosition = 1;
+        rig.Frames();
+        Assert.Equal(2000, scroll.Offset, 1);
+        Assert.Equal(1460 - 20 - 280, tiles[9].Rect.X, 1);
+    }
+}
