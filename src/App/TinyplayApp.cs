@@ -2,6 +2,7 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Resources;
+using Tinyplay.Engine.UI;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
@@ -95,6 +96,7 @@ public static class TinyplayApp
         runtime.Services.Set(Templates);
 
         runtime.AddLatePass(_ => Resources.Tick());
+        if (runtime.Services.Get<UiSystem>() == null) runtime.Services.Set(new UiSystem(runtime));
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tinyplay.App;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Rendering;
@@ -28,6 +29,8 @@ public sealed record HarnessOptions
     /// <summary>Stop after booting, before the first frame (to look at the app before the main scene loads).</summary>
     public bool StopBeforeFirstFrame { get; init; }
     public bool KeepFolder { get; init; }
+    /// <summary>A resource folder to use instead of the app's own (to test missing or broken assets).</summary>
+    public string? ResourcesFolder { get; init; }
     /// <summary>Whether the machine starts with a network interface up.</summary>
     public bool Online { get; init; } = true;
 }
@@ -60,6 +63,12 @@ public sealed class AppHarness : IDisposable
     public EngineRuntime Runtime { get; private set; } = null!;
     public RecordingHostServices Host { get; private set; } = null!;
     public ScriptedInput Input { get; private set; } = null!;
+
+    /// <summary>What played: every sound started, with when it started, stopped or was cut.</summary>
+    public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>What was drawn where in the latest frame.</summary>
+    public RecordingDrawBackend Screen { get; private set; } = null!;
     public int Launches { get; private set; }
 
     /// <summary>The network as the app sees it; tests switch it with <see cref="GoOffline"/> and <see cref="GoOnline"/>.</summary>
@@ -174,16 +183,20 @@ public sealed class AppHarness : IDisposable
         Host = new RecordingHostServices();
         Input = new ScriptedInput();
         if (Launches == 0 && !_options.Online) GoOffline();
+        Audio = new RecordingAudioBackend(Clock);
+        Screen = new RecordingDrawBackend();
         var devices = new EngineDevices
         {
             Clock = Clock,
             Input = Input,
-            Renderer = new NullRenderBackend(),
+            Renderer = Screen,
             Host = Host,
+            Audio = Audio,
         };
         Runtime = TinyplayApp.Boot(devices, new AppOptions
         {
             DataFolder = DataFolder,
+            ResourcesFolder = _options.ResourcesFolder,
             AnalyticsAnswer = _options.AnalyticsAnswer,
             AnalyticsLatency = TimeSpan.Zero,
             ReviewFailure = _options.ReviewFailure,

@@ -128,16 +128,17 @@ public class StartupTests
     {
         using var app = AppHarness.Start();
         var sounds = Master.instance.sounds;
-        var before = sounds.loads;
+        var before = sounds.audioSource;
         app.Runtime.Scenes.Register("rhyme", _ => { });
         app.Runtime.LoadScene("rhyme");
         app.Frames(1);
-        Assert.Equal(before, sounds.loads);
+        Assert.Same(before, sounds.audioSource);
         Assert.Equal("rhyme", SceneDelegates.currentScene);
 
         app.Runtime.LoadScene(TinyplayApp.MainScene);
         app.Frames(1);
-        Assert.Equal(before + 1, sounds.loads);
+        Assert.NotSame(before, sounds.audioSource);
+        Assert.False(before!.IsAlive);
         Assert.True(Master.instance.IsAlive);
     }
 }

@@ -6,7 +6,7 @@ using Microsoft.Extensions.FileProviders;
 
 // Serves the sample videos (and the promotion list) from samples/cdn on 127.0.0.1, with content lengths and
 // range requests, for running the app against a local content-delivery endpoint.
-//   sample-cdn [--port 8787] [--root DIR]
+//   SampleCdn [--port 8787] [--root DIR]
 var port = 8787;
 string? root = null;
 for (var i = 0; i < args.Length; i++)
@@ -21,7 +21,7 @@ for (var i = 0; i < args.Length; i++)
             root = args[++i];
             break;
         default:
-            Console.Error.WriteLine("usage: sample-cdn [--port N] [--root DIR]");
+            Console.Error.WriteLine("usage: SampleCdn [--port N] [--root DIR]");
             return 64;
     }
 }

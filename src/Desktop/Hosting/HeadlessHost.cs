@@ -19,7 +19,7 @@ public static class HeadlessHost
         {
             Clock = clock,
             Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
+            Renderer = new RecordingDrawBackend(),
             Host = host,
         };
         var runtime = boot(devices);

@@ -52,7 +52,12 @@ public sealed class RecordingAudioBackend(IClock clock) : IAudioBackend
     {
         var record = new AudioPlayRecord
         {
-            Voice = _nextVoice++, Clip = clip.Name, Duration = clip.Duration, StartedAt = clock.Now, Loop = loop, Volume = volume,
+            Voice = _nextVoice++,
+            Clip = clip.Name,
+            Duration = clip.Duration,
+            StartedAt = clock.Now,
+            Loop = loop,
+            Volume = volume,
         };
         _history.Add(record);
         _voices[record.Voice] = record;

@@ -13,6 +13,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     private const int ChunkSize = 1 << 20;
+    private const long FlushEvery = 16L << 20;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _abort = new();
@@ -212,31 +213,65 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return Body.LongLength;
     }
 
+    /// <summary>
+    /// Reads into one buffer while the other is written, so the disk never holds up the network. The file is
+    /// flushed to the disk in the background as it grows, so the flush before the rename has little left to do.
+    /// </summary>
     private async Task<long> ReceiveToFileAsync(Stream body, string path, CancellationTokenSource idle)
     {
-        var buffer = new byte[ChunkSize];
+        var buffers = new[] { new byte[ChunkSize], new byte[ChunkSize] };
+        var current = 0;
         long total = 0;
+        long flushedAt = 0;
+        var writing = Task.CompletedTask;
+        var flushing = Task.CompletedTask;
+        using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
             while (true)
             {
-                idle.CancelAfter(IdleTimeout);
-                var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                var n = await FillAsync(body, buffers[current], idle).ConfigureAwait(false);
+                await writing.ConfigureAwait(false);
                 if (n == 0) break;
-                await file.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                var chunk = buffers[current];
+                var offset = total;
                 total += n;
-                Interlocked.Exchange(ref _received, total);
+                writing = Task.Run(() => RandomAccess.Write(file, chunk.AsSpan(0, n), offset));
+                if (flushing.IsCompleted && total - flushedAt >= FlushEvery)
+                {
+                    await flushing.ConfigureAwait(false);
+                    flushedAt = total;
+                    flushing = Task.Run(() => RandomAccess.FlushToDisk(file));
+                }
+                current ^= 1;
             }
+            await flushing.ConfigureAwait(false);
             // A file that is renamed into place must be on the disk first, or a power cut leaves it empty.
-            file.Flush(flushToDisk: true);
+            RandomAccess.FlushToDisk(file);
             return total;
         }
         catch
         {
+            await Task.WhenAll(writing, flushing).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            file.Dispose();
             DiscardFile();
             throw;
         }
+    }
+
+    /// <summary>Reads until the buffer is full or the body ends; the idle limit applies to each read.</summary>
+    private async Task<int> FillAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    {
+        var filled = 0;
+        while (filled < buffer.Length)
+        {
+            idle.CancelAfter(IdleTimeout);
+            var n = await body.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            filled += n;
+            Interlocked.Add(ref _received, n);
+        }
+        return filled;
     }
 
     private async Task<bool> HasMoreAsync(Stream body, CancellationTokenSource idle)

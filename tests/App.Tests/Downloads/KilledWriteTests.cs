@@ -44,13 +44,16 @@ public sealed class KilledWriteTests : IAsyncLifetime
     [Fact]
     public void A_transfer_killed_half_way_leaves_no_video()
     {
-        var url = _rig.Server.Url("/slow/400000?chunk=4000&delayMs=20");
+        // Long enough that the first megabyte is on the disk well before the last byte arrives.
+        var url = _rig.Server.Url("/slow/4000000?chunk=65536&delayMs=10");
         using var process = StartChild($"stream \"{_rig.DataFolder}\" itsy_spider \"{url}\"");
 
         Assert.Equal("receiving", process.StandardOutput.ReadLine());
         process.Kill();
         process.WaitForExit();
 
-        Assert.False(File.Exists(Path.Combine(_rig.DataFolder, "PlayLocalFolder", "itsy_spider", "itsy_spider.mp4")));
+        var target = Path.Combine(_rig.DataFolder, "PlayLocalFolder", "itsy_spider", "itsy_spider.mp4");
+        Assert.False(File.Exists(target));
+        Assert.InRange(new FileInfo(FileUtils.GetPartialPath(target)).Length, 1, 3_999_999);
     }
 }

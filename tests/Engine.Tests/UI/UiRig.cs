@@ -76,10 +76,17 @@ internal sealed class UiRig : IInputSource
         _pointer = raw.Pointer;
         return new InputSnapshot
         {
-            KeysDown = raw.KeysDown, KeysUp = raw.KeysUp, KeysHeld = raw.KeysHeld, Pointer = raw.Pointer,
-            PrimaryDown = raw.PrimaryDown, PrimaryUp = raw.PrimaryUp, PrimaryHeld = raw.PrimaryHeld, Wheel = raw.Wheel,
+            KeysDown = raw.KeysDown,
+            KeysUp = raw.KeysUp,
+            KeysHeld = raw.KeysHeld,
+            Pointer = raw.Pointer,
+            PrimaryDown = raw.PrimaryDown,
+            PrimaryUp = raw.PrimaryUp,
+            PrimaryHeld = raw.PrimaryHeld,
+            Wheel = raw.Wheel,
             Touches = _touches.Track(realTime, raw.Pointer, raw.PrimaryHeld || raw.PrimaryDown),
-            Text = raw.Text, Clipboard = raw.Clipboard,
+            Text = raw.Text,
+            Clipboard = raw.Clipboard,
         };
     }
 }

@@ -42,6 +42,22 @@ public sealed class WebRequestTests : IAsyncLifetime
         else Assert.Equal(body, request.Body);
     }
 
+    [Fact]
+    public void A_large_body_streamed_to_a_file_arrives_byte_for_byte()
+    {
+        const int size = 40_000_017;
+        var target = Path.Combine(_folder, "large.bin");
+        var request = new WebRequest(_server.Url($"/large/{size}")).SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var bytes = File.ReadAllBytes(target);
+        Assert.Equal(size, bytes.Length);
+        for (var i = 0; i < size; i += 4099) Assert.Equal(ContentServer.PatternByte(i), bytes[i]);
+        Assert.Equal(ContentServer.PatternByte(size - 1), bytes[^1]);
+    }
+
     [Theory]
     [InlineData("/status/404", WebRequestResult.ProtocolError, "404")]
     [InlineData("/status/500", WebRequestResult.ProtocolError, "500")]

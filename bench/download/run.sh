@@ -1,0 +1,55 @@
+#!/usr/bin/env bash
+# A 200 MB video from the loopback content server, side by side: curl -o /dev/null, curl -o FILE, the download service
+# streaming to the file, and the download service holding the body in memory (then writing it). Each bench
+# process downloads twice: "first" is the first download after launch, "later" the next one. ROUNDS rounds
+# (default 5); medians.
+#   bench/download/run.sh [SIZE_MB]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+size_mb="${1:-200}"
+rounds="${ROUNDS:-5}"
+dotnet build -c Release -v q -nologo tools/SampleCdn >/dev/null
+dotnet build -c Release -v q -nologo bench/download/DownloadBench >/dev/null
+cdn=tools/SampleCdn/bin/Release/net10.0/SampleCdn.dll
+bench=bench/download/DownloadBench/bin/Release/net10.0/DownloadBench.dll
+
+work="$(mktemp -d)"
+server=""
+cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
+mkdir -p "$work/root" "$work/data"
+head -c "$((size_mb * 1024 * 1024))" /dev/urandom >"$work/root/big.mp4"
+head -c 4096 /dev/urandom >"$work/root/warm.mp4"
+dotnet "$cdn" --port 0 --root "$work/root" >"$work/cdn.out" &
+server=$!
+for _ in $(seq 1 100); do [ -s "$work/cdn.out" ] && break; sleep 0.1; done
+base="$(head -1 "$work/cdn.out")"
+url="$base/big.mp4"
+echo "url: $url ($size_mb MiB), $rounds rounds"
+
+field() { sed -n "s/.*$1=\([-0-9.]*\).*/\1/p"; }
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+: >"$work/results"
+for round in $(seq 1 "$rounds"); do
+  c=$(curl -s -o /dev/null -w '%{time_total}' "$url")
+  echo "curl seconds=$c" >>"$work/results"
+  cf=$(curl -s -o "$work/data/curl.mp4" -w '%{time_total}' "$url"); rm -f "$work/data/curl.mp4"
+  echo "curlfile seconds=$cf" >>"$work/results"
+  for mode in file memory; do
+    dotnet "$bench" "$url" "$base/warm.mp4" "$work/data" "$mode" | tee -a "$work/results" | sed "s/^/round $round: /"
+  done
+  echo "round $round: curl -o /dev/null seconds=$c, curl -o FILE seconds=$cf"
+done
+c=$(grep '^curl ' "$work/results" | field seconds | median)
+cf=$(grep '^curlfile ' "$work/results" | field seconds | median)
+echo "median curl -o /dev/null: ${c}s; curl -o FILE (same disk as the service): ${cf}s"
+for mode in file memory; do
+  for run in 1 2; do
+    lines=$(grep "^run=$run mode=$mode " "$work/results")
+    s=$(field seconds <<<"$lines" | median)
+    r=$(field peak_above_idle_ratio <<<"$lines" | median)
+    label=$([ "$run" = 1 ] && echo first || echo later)
+    awk -v c="$c" -v cf="$cf" -v s="$s" -v r="$r" -v m="$mode" -v l="$label" \
+      'BEGIN { printf "%-6s %-5s download: %.3fs; throughput ratio to curl -o /dev/null %.2f (target >= 0.9), to curl -o FILE %.2f; peak memory above idle %.3f x file size (target <= 1.3)\n", m, l, s, c / s, cf / s, r }'
+  done
+done
