@@ -13,7 +13,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     public const double NoPictureTimeout = 10;
 
     private const int ParseTimeoutMs = 3000;
-    private const double SeekPictureWindow = 1.0;
+    private const double SeekPictureWindow = 0.5;
+    private const double ScrubTimeout = 3.0;
 
     private enum State { Closed, Opening, Stopped, Playing, Paused, Ended, Failed }
 
@@ -32,6 +33,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private double _lastReported;
     private double? _seekTarget;
     private double _seekedAt = double.NegativeInfinity;
+    private bool _scrubbing;
+    private double _scrubStartedAt;
+    private long _scrubFrom;
     private double _duration;
     private long _published;
 
@@ -119,6 +123,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = true; break;
             case State.Paused:
+                EndScrub(pause: false);
                 _session!.Player.SetPause(false);
                 _state = State.Playing;
                 // A seek made while paused stays pending until libvlc's clock confirms it.
@@ -155,6 +160,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = false; break;
             case State.Playing or State.Paused or State.Ended:
+                EndScrub(pause: false);
                 _session!.Player.Stop();
                 NewRun();
                 _state = State.Stopped;
@@ -170,8 +176,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (_duration > 0) target = Math.Min(target, _duration);
         var player = _session!.Player;
         player.Time = (long)Math.Round(target * 1000);
-        // A paused libvlc keeps showing the old picture after a seek; stepping one frame brings the new one.
-        if (_state == State.Paused) player.NextFrame();
+        if (_state == State.Paused) BeginScrub();
         _seekTarget = target;
         _seekedAt = _now;
         _lastReported = 0;
@@ -187,8 +192,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
         var length = session.Player.Length;
         if (length > 0) _duration = length / 1000.0;
-        // A paused clock does not move; libvlc's reading while paused after a seek is not to be trusted.
-        if (_state == State.Paused) return;
+        // A paused clock does not move.
+        if (_state == State.Paused)
+        {
+            if (_scrubbing) UpdateScrub(session);
+            return;
+        }
         var raw = session.Player.Time;
         if (raw >= 0 && raw / 1000.0 != _lastRawTime)
         {
@@ -265,6 +274,39 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         }
     }
 
+    /// <summary>
+    /// A paused libvlc seeks but keeps showing the old picture; so it plays, muted, until a picture from
+    /// after the seek has been shown, and pauses again.
+    /// </summary>
+    private void BeginScrub()
+    {
+        var session = _session!;
+        if (!_scrubbing)
+        {
+            session.Player.Mute = true;
+            session.Player.SetPause(false);
+        }
+        _scrubbing = true;
+        _scrubStartedAt = _now;
+        _scrubFrom = session.Buffers.Displayed;
+    }
+
+    private void UpdateScrub(VlcSession session)
+    {
+        // libvlc flushes its pictures when it seeks, so the next one shown comes from the new position.
+        if (session.Buffers.Displayed > _scrubFrom || _now - _scrubStartedAt > ScrubTimeout) EndScrub(pause: true);
+    }
+
+    private void EndScrub(bool pause)
+    {
+        if (!_scrubbing) return;
+        _scrubbing = false;
+        var player = _session!.Player;
+        if (pause) player.SetPause(true);
+        player.Mute = false;
+        _seekedAt = _now;
+    }
+
     private void StartPlayback()
     {
         var session = _session!;
@@ -298,7 +340,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var buffers = session.Buffers;
         if (!buffers.TakeFresh()) return;
         // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
-        if (_state == State.Paused && _now - _seekedAt > SeekPictureWindow && Frame.HasPicture) return;
+        if (_state == State.Paused && !_scrubbing && _now - _seekedAt > SeekPictureWindow && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
         _published++;
     }

@@ -116,10 +116,18 @@ public sealed class VlcVideoTests
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Pause();
         var target = rig.Player.Duration / 2;
+        var before = rig.Player.Frame.Version;
         rig.Player.Seek(target);
-        rig.RunFor(0.5);
+        Assert.True(rig.RunUntil(() => rig.Player.Frame.Version > before, 3), "no picture after the seek");
+        rig.RunFor(0.2);
         Assert.True(rig.Player.IsPaused);
         Assert.InRange(rig.Player.Time, target - 0.1, target + 0.1);
+        var picture = rig.Player.Frame.CopyRgba()!;
+        var toTarget = AssertLooksLike(VideoClips.DecodeRgba(_vlc.Clips.Hd, target), picture);
+        Assert.True(toTarget < MeanDifference(VideoClips.DecodeRgba(_vlc.Clips.Hd, 0), picture), "the picture did not move with the seek");
+        var version = rig.Player.Frame.Version;
+        rig.RunFor(0.3);
+        Assert.Equal(version, rig.Player.Frame.Version);
 
         // libvlc's own clock must agree once it runs again.
         rig.Player.Play();
