@@ -13,8 +13,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     public const double NoPictureTimeout = 10;
 
     private const int ParseTimeoutMs = 3000;
-    private const double SeekPictureWindow = 0.5;
     private const double ScrubTimeout = 3.0;
+    private const int ScrubSamePictures = 6;
 
     private enum State { Closed, Opening, Stopped, Playing, Paused, Ended, Failed }
 
@@ -32,10 +32,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private double _lastRawTime = -1;
     private double _lastReported;
     private double? _seekTarget;
-    private double _seekedAt = double.NegativeInfinity;
     private bool _scrubbing;
     private double _scrubStartedAt;
     private long _scrubFrom;
+    private int _scrubFingerprint;
     private double _duration;
     private long _published;
 
@@ -178,7 +178,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         player.Time = (long)Math.Round(target * 1000);
         if (_state == State.Paused) BeginScrub();
         _seekTarget = target;
-        _seekedAt = _now;
         _lastReported = 0;
     }
 
@@ -289,12 +288,22 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _scrubbing = true;
         _scrubStartedAt = _now;
         _scrubFrom = session.Buffers.Displayed;
+        _scrubFingerprint = session.Buffers.Fingerprint();
     }
 
     private void UpdateScrub(VlcSession session)
     {
-        // libvlc flushes its pictures when it seeks, so the next one shown comes from the new position.
-        if (session.Buffers.Displayed > _scrubFrom || _now - _scrubStartedAt > ScrubTimeout) EndScrub(pause: true);
+        // Until the unpause lands libvlc may still redisplay the old picture; a different one is from after
+        // the seek. A few identical ones in a row mean the new picture looks the same.
+        var buffers = session.Buffers;
+        var shown = buffers.Displayed - _scrubFrom;
+        if (shown <= 0 && _now - _scrubStartedAt <= ScrubTimeout) return;
+        if (shown > 0 && buffers.Fingerprint() == _scrubFingerprint && shown < ScrubSamePictures
+            && _now - _scrubStartedAt <= ScrubTimeout) return;
+        // libvlc shows a frame or two more before the pause lands; keep the first one from the target.
+        PublishFresh(session);
+        if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
+        EndScrub(pause: true);
     }
 
     private void EndScrub(bool pause)
@@ -304,7 +313,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var player = _session!.Player;
         if (pause) player.SetPause(true);
         player.Mute = false;
-        _seekedAt = _now;
     }
 
     private void StartPlayback()
@@ -340,7 +348,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var buffers = session.Buffers;
         if (!buffers.TakeFresh()) return;
         // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
-        if (_state == State.Paused && !_scrubbing && _now - _seekedAt > SeekPictureWindow && Frame.HasPicture) return;
+        if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
         _published++;
     }
