@@ -1,4 +1,9 @@
+using Raylib_cs;
+using Tinyplay.Desktop.Audio;
+using Tinyplay.Desktop.Input;
+using Tinyplay.Desktop.Rendering;
 using Tinyplay.Engine;
+using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Desktop.Hosting;
 
@@ -10,15 +15,109 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Tinyplay";
+    /// <summary>Seen once the app has booted, before the first frame (tests look at the runtime through it).</summary>
+    public Action<EngineRuntime>? OnBooted { get; init; }
+    /// <summary>Called after every frame with the loop's own time for it in seconds (frame-time measurements).</summary>
+    public Action<EngineRuntime, double>? OnFrame { get; init; }
 }
 
 /// <summary>The real window: devices from raylib, the frame loop at the target rate.</summary>
 public static class WindowHost
 {
+    public const int NoDisplayExitCode = 3;
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>Opens the window, boots the app with the window's devices, runs until closed; the exit code.</summary>
     public static int Run(HostOptions options, Func<EngineDevices, EngineRuntime> boot)
     {
-        Console.Error.WriteLine("The window host is not built yet; use --headless.");
-        return 2;
+        // raylib ends the process when it finds no display, so look first.
+        if (!HasDisplay)
+        {
+            Console.Error.WriteLine("Tinyplay needs a display to open its window; run it on a desktop, under xvfb-run, or with --headless.");
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tinyplay could not open its window.");
+            return NoDisplayExitCode;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+
+        var clock = new RealClock();
+        var host = new DesktopHostServices();
+        host.SetTargetFrameRate(60);
+        var renderer = new RaylibRenderer();
+        var audio = new RaylibAudio(clock);
+        var devices = new EngineDevices { Clock = clock, Input = new RaylibInput(), Renderer = renderer, Host = host, Audio = audio };
+        EngineRuntime runtime;
+        try
+        {
+            runtime = boot(devices);
+        }
+        catch
+        {
+            Close(renderer, audio);
+            throw;
+        }
+        host.Log = renderer.Log = runtime.Log;
+        audio.Attach(runtime.Log);
+        options.OnBooted?.Invoke(runtime);
+
+        bool minimised = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (host.QuitRequested) break;
+            if (options.RunSeconds is { } limit && clock.Now >= limit) break;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                runtime.RaisePause(minimised);
+            }
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.RaiseFocus(focused);
+            }
+
+            var start = watch.Elapsed.TotalSeconds;
+            runtime.Frame();
+            audio.Update();
+            options.OnFrame?.Invoke(runtime, watch.Elapsed.TotalSeconds - start);
+        }
+
+        if (options.ScreenshotFile != null) SaveLastFrame(renderer, runtime, options.ScreenshotFile);
+        runtime.RaiseQuit();
+        Close(renderer, audio);
+        return 0;
+    }
+
+    // Textures and fonts go before the window: they die with its GL context.
+    private static void Close(RaylibRenderer renderer, RaylibAudio audio)
+    {
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    // One more frame, read back before it is shown: what the user saw as the run ended.
+    private static void SaveLastFrame(RaylibRenderer renderer, EngineRuntime runtime, string file)
+    {
+        renderer.CaptureNextFrame(file);
+        runtime.Frame();
     }
 }

@@ -58,7 +58,7 @@ public sealed class Label : Widget
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
         if (Text.Length == 0) return;
-        var style = Style with { Color = Color.WithAlpha(alpha) };
+        var style = Style with { Color = Color.WithAlpha(alpha), Size = Size * WorldScale.Y };
         if (style.Color.A == 0) return;
         draw.DrawText(Text, rect, style);
     }

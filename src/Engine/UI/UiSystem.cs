@@ -118,6 +118,7 @@ public sealed class UiSystem
             if (w.ClipsChildren) childClip = childClip.Intersect(rect);
             if (!w.IsActiveAndEnabled) continue;
             w.Rect = rect;
+            w.WorldScale = scale;
             w.IsInteractableInHierarchy = interactable;
             if (w.DrawsOutsideRect || rect.Overlaps(clip)) layer.Nodes.Add(new UiNode(w, rect, clip, alpha, interactable));
         }

@@ -45,6 +45,9 @@ public abstract class Widget : SceneComponent
     /// <summary>The rectangle of the latest layout, in design space.</summary>
     public Rect Rect { get; internal set; }
 
+    /// <summary>The product of the object's and its ancestors' scales, as of the latest layout (text grows with it).</summary>
+    public System.Numerics.Vector2 WorldScale { get; internal set; } = System.Numerics.Vector2.One;
+
     /// <summary>False while a control group above it is not interactable, as of the latest layout.</summary>
     public bool IsInteractableInHierarchy { get; internal set; } = true;
 

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Host;
+
+namespace Tinyplay.Desktop.Hosting;
+
+/// <summary>The window's answers to the app: its size, the system's URL opener, minimising, leaving.</summary>
+internal sealed class DesktopHostServices : IHostServices
+{
+    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+
+    public Log? Log { get; set; }
+    public bool QuitRequested { get; private set; }
+    public int TargetFrameRate { get; private set; } = 60;
+
+    /// <summary>Starts the opener; replaced in tests so that nothing is really opened.</summary>
+    public Func<ProcessStartInfo, bool> Launch { get; set; } = static info =>
+    {
+        using var p = Process.Start(info);
+        return p != null;
+    };
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public float Dpi => 96 * Raylib.GetWindowScaleDPI().X;
+
+    /// <summary>Only web and mail addresses go to the opener, as one argument, never through a shell.</summary>
+    public static bool IsOpenable(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
+        && !url.Any(char.IsControl);
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenable(url))
+        {
+            Warn($"refused to open '{url}': only http, https and mailto addresses are handed to the system");
+            return false;
+        }
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(url);
+        try
+        {
+            return Launch(info);
+        }
+        catch (Exception e)
+        {
+            Warn($"could not hand '{url}' to xdg-open: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void SendToBackground() => Raylib.MinimizeWindow();
+
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        TargetFrameRate = framesPerSecond;
+        Raylib.SetTargetFPS(framesPerSecond);
+    }
+
+    // X offers no portable screen-saver switch through raylib; a playing video keeps the desktop awake enough.
+    public void SetNeverSleep(bool neverSleep) { }
+
+    private void Warn(string message)
+    {
+        if (Log != null) Log.Warn(message);
+        else Console.Error.WriteLine("[warn] " + message);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text;
+using Raylib_cs;
+using Tinyplay.Engine.Input;
+
+namespace Tinyplay.Desktop.Input;
+
+/// <summary>Raylib's keyboard, mouse and clipboard as one snapshot per frame; the mouse is touch 0.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.V, Key.V), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+    ];
+
+    private readonly PointerTouchTracker _touches = new();
+    private readonly StringBuilder _typed = new();
+
+    public InputSnapshot Read(double realTime)
+    {
+        var down = new List<Key>();
+        var up = new List<Key>();
+        var held = new List<Key>();
+        foreach (var (rk, key) in Keys)
+        {
+            // Held-key repeats count as presses, so holding Backspace keeps deleting.
+            if (Raylib.IsKeyPressed(rk) || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rk)))
+                down.Add(key);
+            if (Raylib.IsKeyReleased(rk)) up.Add(key);
+            if (Raylib.IsKeyDown(rk)) held.Add(key);
+        }
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) _typed.Append(char.ConvertFromUtf32(c));
+
+        var ctrl = held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
+        // The clipboard is read only for a paste: asking X for it every frame is slow.
+        var clipboard = ctrl && down.Contains(Key.V) ? Raylib.GetClipboardText_() : null;
+        var pointer = Raylib.GetMousePosition();
+        var primaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        return new InputSnapshot
+        {
+            KeysDown = down,
+            KeysUp = up,
+            KeysHeld = held,
+            Pointer = pointer,
+            PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            PrimaryHeld = primaryHeld,
+            Wheel = Raylib.GetMouseWheelMove(),
+            Touches = _touches.Track(realTime, pointer, primaryHeld),
+            Text = ctrl ? "" : _typed.ToString(),
+            Clipboard = clipboard,
+        };
+    }
+}

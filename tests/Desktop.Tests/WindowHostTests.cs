@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Tinyplay.App.Scenes;
+using Tinyplay.Desktop.Hosting;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Resources;
+using Tinyplay.Engine.UI;
+using Xunit.Abstractions;
+
+namespace Tinyplay.Desktop.Tests;
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>The real raylib window under Xvfb; each test returns early, saying so, when there is no display.</summary>
+[Collection("window")]
+public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private bool NoDisplay()
+    {
+        if (WindowHost.HasDisplay) return false;
+        output.WriteLine("skipped: no display (run under xvfb-run -a)");
+        return true;
+    }
+
+    private static EngineRuntime BootGallery(EngineDevices devices, List<string> log)
+    {
+        var runtime = new EngineRuntime(devices, new Log(line => { lock (log) log.Add(line); }));
+        runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
+        GalleryScene.Register(runtime);
+        runtime.LoadFirstScene(GalleryScene.Name);
+        return runtime;
+    }
+
+    [Fact]
+    public void The_gallery_opens_in_a_real_window_and_is_saved_as_a_screenshot()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(_dir, "shots", "gallery.png");
+        var log = new List<string>();
+        EngineRuntime? runtime = null;
+        var frames = 0;
+
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 2.5,
+            ScreenshotFile = shot,
+            OnBooted = r => runtime = r,
+            OnFrame = (_, _) => frames++,
+        }, d => BootGallery(d, log));
+
+        Assert.Equal(0, code);
+        Assert.True(PngHeader.TryRead(File.ReadAllBytes(shot), out var w, out var h));
+        Assert.Equal((1280, 720), (w, h));
+        Assert.NotNull(runtime);
+        Assert.Equal(GalleryScene.Name, runtime!.CurrentScene);
+        Assert.True(frames > 30, $"{frames} frames in 2.5 s");
+        var tiles = Enumerable.Range(0, 10).Select(i => runtime.FindObject($"Tile{i}")!).ToList();
+        Assert.All(tiles, t => Assert.Equal("Shown", t.GetComponent<Animator>()!.CurrentState));
+        Assert.Equal(System.Numerics.Vector2.One, tiles[0].Layout.Scale);
+        Assert.Contains(runtime.Ui.Nodes, n => n.Widget is Label { Text: "Tinyplay widgets" });
+        Assert.Contains(runtime.Ui.Nodes, n => n.Widget is Slider);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]") || (l.StartsWith("[warn]") && !l.Contains("audio")));
+        output.WriteLine($"{frames} frames; screenshot at {shot}");
+        var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_SCREENSHOT");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
+    }
+
+    [Fact]
+    public async Task Escape_reaches_the_app_as_the_back_key_and_does_not_close_the_window()
+    {
+        if (NoDisplay()) return;
+        var log = new List<string>();
+        var escapes = 0;
+        var started = new ManualResetEventSlim();
+        var watch = Stopwatch.StartNew();
+        var keys = Task.Run(() =>
+        {
+            started.Wait(TimeSpan.FromSeconds(20));
+            Thread.Sleep(500);
+            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "120", "Escape", "Escape");
+        });
+
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 2.5,
+            OnBooted = _ => started.Set(),
+            OnFrame = (r, _) => { if (r.Input.WentDown(Key.Escape)) escapes++; },
+        }, d => BootGallery(d, log));
+        await keys;
+
+        Assert.Equal(0, code);
+        Assert.True(watch.Elapsed.TotalSeconds >= 2.5);
+        Assert.Equal(2, escapes);
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_says_so_and_returns_non_zero()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(err);
+            var booted = false;
+            var code = WindowHost.Run(new HostOptions(), d => { booted = true; return new EngineRuntime(d); });
+            Assert.Equal(WindowHost.NoDisplayExitCode, code);
+            Assert.False(booted);
+            Assert.Contains("needs a display", err.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.WaitForExit(10_000);
+    }
+}

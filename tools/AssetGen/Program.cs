@@ -1,0 +1,28 @@
+namespace Tinyplay.AssetGen;
+
+/// <summary>Writes the built-in pictures and sounds into src/App/Resources (or the folder given). Same output every run.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "App", "Resources");
+        var count = 0;
+        foreach (var (path, bytes) in Pictures.All().Concat(Sounds.All()))
+        {
+            var file = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            Console.WriteLine($"{path,-42} {bytes.Length,9:N0} bytes");
+            count++;
+        }
+        Console.WriteLine($"{count} files written under {root}");
+        return 0;
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tinyplay.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("run from inside the repository, or pass the resource folder");
+    }
+}
