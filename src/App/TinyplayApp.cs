@@ -96,7 +96,6 @@ public static class TinyplayApp
         runtime.Services.Set(Templates);
 
         runtime.AddLatePass(_ => Resources.Tick());
-        if (runtime.Services.Get<UiSystem>() == null) runtime.Services.Set(new UiSystem(runtime));
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();

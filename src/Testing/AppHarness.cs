@@ -145,7 +145,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>A finger's tap at a point of the 1920×1080 design space (a press lasting one frame).</summary>
     public void Tap(System.Numerics.Vector2 designPoint)
     {
-        var ui = Runtime.Services.Require<UiSystem>();
+        var ui = Runtime.Ui;
         Input.Tap(ui.Viewport.ToWindow(designPoint));
         Frames(3);
     }

@@ -30,10 +30,15 @@ public class TileTests
         var tile = FirstTile(app);
         var frames = Enumerable.Range(0, 4).Select(i => new PictureResource
         {
-            Path = $"frames/{i}", File = "", Bytes = Array.Empty<byte>(), Width = 1, Height = 1,
+            Path = $"frames/{i}",
+            File = "",
+            Bytes = Array.Empty<byte>(),
+            Width = 1,
+            Height = 1,
         }).ToArray();
         tile.mediaAnimationSprites = frames;
         tile.ToggleAnimationState(true);
+        app.Frames(1); // a routine's first step comes with the next frame
         var shown = new List<string>();
         for (var step = 0; step < 7; step++)
         {
@@ -45,6 +50,7 @@ public class TileTests
         // Restarting does not add a second routine: the pace stays one frame per 0.3 s.
         tile.ToggleAnimationState(true);
         tile.ToggleAnimationState(true);
+        app.Frames(1);
         app.Advance(0.3);
         Assert.Equal("frames/0", tile.thumbnailImage!.Picture!.Path);
         app.Advance(0.3);
