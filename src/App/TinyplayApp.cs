@@ -81,7 +81,7 @@ public static class TinyplayApp
         Remote = new RemoteConfig(Services.DataFolder, log);
         AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
             () => devices.Clock.UtcNow);
-        Review = new ReviewService(log, runtime.MainThread.Post, options.ReviewFailure);
+        Review = new ReviewService(runtime, options.ReviewFailure);
         Resources = new ResourceStore(resourcesFolder, log);
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
@@ -96,7 +96,6 @@ public static class TinyplayApp
         runtime.Services.Set(Templates);
 
         runtime.AddLatePass(_ => Resources.Tick());
-        if (runtime.Services.Get<UiSystem>() == null) runtime.Services.Set(new UiSystem(runtime));
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();

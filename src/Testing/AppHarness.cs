@@ -7,7 +7,9 @@ using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
+using Tinyplay.Engine.UI;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
@@ -139,6 +141,21 @@ public sealed class AppHarness : IDisposable
         }
         return condition();
     }
+
+    /// <summary>A finger's tap at a point of the 1920×1080 design space (a press lasting one frame).</summary>
+    public void Tap(System.Numerics.Vector2 designPoint)
+    {
+        var ui = Runtime.Ui;
+        Input.Tap(ui.Viewport.ToWindow(designPoint));
+        Frames(3);
+    }
+
+    /// <summary>Taps the middle of an object as it is laid out now.</summary>
+    public void Tap(SceneObject target) => Tap(target.WorldRect.Center);
+
+    /// <summary>The first live component of a type in the running app.</summary>
+    public T Find<T>() where T : class =>
+        Runtime.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the running app");
 
     public void PressKey(Key key)
     {

@@ -85,12 +85,12 @@ public sealed class ContentServer : IAsyncDisposable
             }
             await next(context).ConfigureAwait(false);
         });
-        app.MapGet("/status/{code:int}", async (HttpContext c, int code) =>
+        app.MapGet("/status/{code:int}/{**rest}", async (HttpContext c, int code) =>
         {
             c.Response.StatusCode = code;
             await c.Response.WriteAsync($"status {code}").ConfigureAwait(false);
         });
-        app.MapGet("/reset/{size:long}", async (HttpContext c, long size) =>
+        app.MapGet("/reset/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size / 2, 64 * 1024, 0).ConfigureAwait(false);
@@ -98,17 +98,17 @@ public sealed class ContentServer : IAsyncDisposable
             await Task.Delay(50).ConfigureAwait(false);
             c.Abort();
         });
-        app.MapGet("/truncated/{size:long}", async (HttpContext c, long size) =>
+        app.MapGet("/truncated/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size / 2, 64 * 1024, 0).ConfigureAwait(false);
         });
-        app.MapGet("/slow/{size:long}", async (HttpContext c, long size, int? chunk, int? delayMs) =>
+        app.MapGet("/slow/{size:long}/{**rest}", async (HttpContext c, long size, int? chunk, int? delayMs) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size, chunk ?? 1024, delayMs ?? 20).ConfigureAwait(false);
         });
-        app.MapGet("/stall/{size:long}", async (HttpContext c, long size) =>
+        app.MapGet("/stall/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, Math.Min(1024, size), 1024, 0).ConfigureAwait(false);
@@ -121,7 +121,7 @@ public sealed class ContentServer : IAsyncDisposable
             {
             }
         });
-        app.MapGet("/large/{size:long}", async (HttpContext c, long size) =>
+        app.MapGet("/large/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size, 256 * 1024, 0).ConfigureAwait(false);

@@ -80,4 +80,6 @@ internal sealed class NamedMedia(string name) : IMedia
     public void ToggleAnimationState(bool shouldStartAnim) { }
     public string GetMediaDownlaodedName() => name;
     public string GetMediaExtension() => ".mp4";
+    public Tinyplay.Engine.Rendering.PictureResource? GetSprite() => null;
+    public void StartUpAnimation(Tinyplay.Engine.UI.SparkleBurst? particleSystem, bool showFastAnim) { }
 }

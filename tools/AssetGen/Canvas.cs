@@ -27,15 +27,15 @@ public sealed class Canvas
     public void Fill(Func<float, float, float> distance, Func<float, float, Vector4> color, float soften = 1f)
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var px = x + 0.5f;
-            var py = y + 0.5f;
-            var d = distance(px, py);
-            var coverage = Math.Clamp(0.5f - d / soften, 0, 1);
-            if (coverage <= 0) continue;
-            Blend(x, y, color(px, py), coverage);
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                var px = x + 0.5f;
+                var py = y + 0.5f;
+                var d = distance(px, py);
+                var coverage = Math.Clamp(0.5f - d / soften, 0, 1);
+                if (coverage <= 0) continue;
+                Blend(x, y, color(px, py), coverage);
+            }
     }
 
     public void Fill(Func<float, float, float> distance, Vector4 color, float soften = 1f) => Fill(distance, (_, _) => color, soften);

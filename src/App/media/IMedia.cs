@@ -1,7 +1,7 @@
-/// <summary>
-/// One media item (a tile). The tile's picture and start-up animation (<c>GetSprite</c>,
-/// <c>StartUpAnimation</c>) join this interface with the widget types that carry them.
-/// </summary>
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.UI;
+
+/// <summary>One media item (a tile).</summary>
 public interface IMedia
 {
     string GetMediaName();
@@ -22,4 +22,10 @@ public interface IMedia
     void ToggleAnimationState(bool shouldStartAnim);
     string GetMediaDownlaodedName();
     string GetMediaExtension();
+
+    /// <summary>The thumbnail; also the item's up-next picture on the player screen.</summary>
+    PictureResource? GetSprite();
+
+    /// <summary>The tile's appearance when the main screen opens: at once, or a pop-in with sparkles.</summary>
+    void StartUpAnimation(SparkleBurst? particleSystem, bool showFastAnim);
 }

@@ -22,7 +22,10 @@ internal sealed unsafe class RoundedRects : IDisposable
         patch = new NPatchInfo
         {
             Source = new Rectangle(0, 0, texture.Width, texture.Height),
-            Left = border, Top = border, Right = border, Bottom = border,
+            Left = border,
+            Top = border,
+            Right = border,
+            Bottom = border,
             Layout = NPatchLayout.NinePatch,
         };
         return true;
@@ -35,18 +38,18 @@ internal sealed unsafe class RoundedRects : IDisposable
         var size = 2 * r + 4;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var px = x + 0.5f;
-            var py = y + 0.5f;
-            var cx = Math.Clamp(px, r, size - r);
-            var cy = Math.Clamp(py, r, size - r);
-            var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
-            var coverage = Math.Clamp(r - d + 0.5f, 0, 1);
-            var i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)MathF.Round(coverage * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var px = x + 0.5f;
+                var py = y + 0.5f;
+                var cx = Math.Clamp(px, r, size - r);
+                var cy = Math.Clamp(py, r, size - r);
+                var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
+                var coverage = Math.Clamp(r - d + 0.5f, 0, 1);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(coverage * 255);
+            }
         Texture2D texture;
         fixed (byte* data = pixels)
         {

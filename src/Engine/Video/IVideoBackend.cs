@@ -42,6 +42,19 @@ public interface IVideoDecoder : IDisposable
 
     void Seek(double seconds);
 
+    /// <summary>Counts of the current video's pictures, for diagnostics and measurements.</summary>
+    VideoStatistics Statistics { get; }
+
     /// <summary>Called once a frame on the main thread: publishes the newest picture, advances simulations.</summary>
     void Update(FrameTime time);
+}
+
+/// <summary>
+/// Pictures of one video: <see cref="Presented"/> by the decoder at their display time,
+/// <see cref="Published"/> to the frame (a newer one may replace a picture before the main thread
+/// takes it), and <see cref="Lost"/> by the decoder itself for being late.
+/// </summary>
+public readonly record struct VideoStatistics(long Presented, long Published, long Lost)
+{
+    public long Dropped => Lost + Math.Max(0, Presented - Published);
 }

@@ -35,8 +35,9 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     public double Time { get; private set; }
     public double Duration { get; private set; }
 
-    /// <summary>Frames published since the video was opened.</summary>
-    public int FramesShown { get; private set; }
+    public VideoStatistics Statistics => new(FramesShown, FramesShown, 0);
+
+    private int FramesShown { get; set; }
 
     public void Open(string path, bool autoPlay)
     {

@@ -33,6 +33,8 @@ public sealed class VideoPlayer : SceneComponent
     /// <summary>Seconds; 0 until known.</summary>
     public double Duration => _decoder?.Duration ?? 0;
 
+    public VideoStatistics Statistics => _decoder?.Statistics ?? default;
+
     /// <summary>Opens <paramref name="path"/>, replacing the current video; starts it at once when <paramref name="autoPlay"/>.</summary>
     public void Open(string path, bool autoPlay = true)
     {

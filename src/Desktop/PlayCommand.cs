@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tinyplay.Desktop.Video;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Desktop;
+
+/// <summary>
+/// <c>tinyplay play FILE [--run-seconds S] [--screenshot PNG]</c>: a bare window that plays one file
+/// through the engine's video player and, on exit, prints the time from open to first frame, the
+/// frames shown and dropped, and the player's events in order.
+/// </summary>
+public static class PlayCommand
+{
+    public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--screenshot PNG]";
+
+    // Poll often enough to catch every picture of a 60 fps video; a poll without a new picture draws nothing.
+    private const double PollInterval = 0.002;
+    private const double IdleRedrawInterval = 0.25;
+
+    public static int Run(string[] args)
+    {
+        var list = args.Length > 0 && args[0] == "play" ? args[1..] : args;
+        if (!TryParse(list, out var file, out var runSeconds, out var screenshot, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("tinyplay play needs a display; run it under xvfb-run.");
+            return 3;
+        }
+
+        var log = new Log();
+        using var backend = VlcVideoBackend.TryCreate(log);
+        if (backend == null) return 4;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(1280, 720, "tinyplay play");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return Play(file!, runSeconds, screenshot, backend, log);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Play(string file, double? runSeconds, string? screenshot, VlcVideoBackend backend, Log log)
+    {
+        var clock = new RealClock();
+        var renderer = new WindowRenderer();
+        var runtime = new EngineRuntime(new EngineDevices
+        {
+            Clock = clock,
+            Input = new NoInput(),
+            Renderer = renderer,
+            Host = new RecordingHostServices(),
+            Video = backend,
+        }, log);
+        var player = runtime.CreateObject("video").AddComponent<VideoPlayer>();
+        using var textures = new VideoTextureCache();
+        string? shotPath = null;
+        runtime.AddDrawPass(_ =>
+        {
+            textures.Draw(player.Frame, new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (shotPath != null) SaveScreen(shotPath, log);
+            shotPath = null;
+        });
+
+        var events = new List<string>();
+        double? firstFrameMs = null;
+        var ended = false;
+        var failed = false;
+        var watch = Stopwatch.StartNew();
+        player.EventRaised += e =>
+        {
+            events.Add(e.ToString());
+            if (e.Kind == VideoEventKind.FirstFrameReady) firstFrameMs ??= watch.Elapsed.TotalMilliseconds;
+            if (e.Kind is VideoEventKind.Finished or VideoEventKind.Error) ended = true;
+            if (e.Kind == VideoEventKind.Error) failed = true;
+        };
+        player.Open(Path.GetFullPath(file));
+
+        long drawnVersion = -1;
+        long draws = 0;
+        var lastDraw = double.NegativeInfinity;
+        while (!Raylib.WindowShouldClose() && !(ended && player.Frame.Version == drawnVersion))
+        {
+            if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
+            var now = clock.Now;
+            renderer.Draw = player.Frame.Version != drawnVersion || Raylib.IsWindowResized() || now - lastDraw >= IdleRedrawInterval;
+            runtime.Frame();
+            if (renderer.Draw)
+            {
+                draws++;
+                drawnVersion = player.Frame.Version;
+                lastDraw = now;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(PollInterval));
+        }
+
+        if (screenshot != null)
+        {
+            shotPath = screenshot;
+            renderer.Draw = true;
+            runtime.Frame();
+        }
+        var stats = player.Statistics;
+        var shown = textures.Uploads;
+        var dropped = stats.Lost + Math.Max(0, stats.Presented - shown);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"file: {file}");
+        Console.WriteLine(string.Create(inv, $"duration-s: {player.Duration:0.000}"));
+        Console.WriteLine(firstFrameMs is { } ms ? string.Create(inv, $"open-to-first-frame-ms: {ms:0.0}") : "open-to-first-frame-ms: none");
+        Console.WriteLine($"frames-presented: {stats.Presented}");
+        Console.WriteLine($"frames-shown: {shown}");
+        Console.WriteLine($"frames-dropped: {dropped} (late in libvlc: {stats.Lost})");
+        Console.WriteLine($"events: {string.Join(", ", events)}");
+        Console.WriteLine($"draws: {draws}");
+
+        player.Object.Destroy();
+        renderer.Draw = false;
+        runtime.Frame();
+        return failed ? 1 : 0;
+    }
+
+    private static void SaveScreen(string path, Log log)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, path)) log.Warn($"could not save the screenshot to '{path}'");
+        Raylib.UnloadImage(image);
+    }
+
+    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out string? screenshot, out string? error)
+    {
+        file = null;
+        runSeconds = null;
+        screenshot = null;
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--run-seconds" when i + 1 < args.Length:
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                    {
+                        error = $"--run-seconds takes a number of seconds, not '{args[i]}'";
+                        return false;
+                    }
+                    runSeconds = s;
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
+                    {
+                        error = $"unexpected argument '{args[i]}'";
+                        return false;
+                    }
+                    file = args[i];
+                    break;
+            }
+        }
+        if (file == null) error = "play needs a FILE";
+        return file != null;
+    }
+
+    /// <summary>Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show.</summary>
+    private sealed class WindowRenderer : IRenderBackend
+    {
+        public bool Draw { get; set; } = true;
+
+        public void BeginFrame()
+        {
+            if (!Draw) return;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+        }
+
+        public void EndFrame()
+        {
+            if (Draw) Raylib.EndDrawing();
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Threading;
+
+namespace Tinyplay.Desktop.Video;
+
+/// <summary>
+/// One opened file: its libvlc player, media and picture buffers. libvlc's callbacks and events only
+/// touch the buffers and post to the main thread; every libvlc call is made from the main thread
+/// (or, when the session is thrown away, from a worker), never from inside a callback.
+/// </summary>
+internal sealed class VlcSession
+{
+    private const string Chroma = "RV32";
+
+    private readonly MainThreadQueue _mainThread;
+    private readonly Action<VlcSession, int, VlcSignal> _onSignal;
+    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
+    private readonly MediaPlayer.LibVLCVideoLockCb _lock;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
+    private long _runDisplayed;
+    private volatile int _run;
+    private volatile int _trackWidth;
+    private volatile int _trackHeight;
+
+    public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal)
+    {
+        _mainThread = mainThread;
+        _onSignal = onSignal;
+        Path = path;
+        Media = new Media(libVlc, path, FromType.FromPath);
+        Player = new MediaPlayer(libVlc) { Media = Media, EnableHardwareDecoding = false };
+        // Delegates live in fields: libvlc holds only their native thunks.
+        _format = OnFormat;
+        _cleanup = OnCleanup;
+        _lock = OnLock;
+        _display = OnDisplay;
+        Player.SetVideoFormatCallbacks(_format, _cleanup);
+        Player.SetVideoCallbacks(_lock, null, _display);
+        Player.Playing += (_, _) => Signal(VlcSignal.Playing);
+        Player.EndReached += (_, _) => Signal(VlcSignal.EndReached);
+        Player.EncounteredError += (_, _) => Signal(VlcSignal.Error);
+    }
+
+    public string Path { get; }
+    public Media Media { get; }
+    public MediaPlayer Player { get; }
+    public VlcFrameBuffers Buffers { get; } = new();
+
+    /// <summary>Which playback from the beginning this is; signals of an older one are stale.</summary>
+    public int Run => _run;
+
+    /// <summary>Starts counting a new playback; only call while libvlc is not playing.</summary>
+    public void BeginRun()
+    {
+        Interlocked.Exchange(ref _runDisplayed, 0);
+        _run++;
+    }
+
+    /// <summary>The picture size of the video track, which libvlc's format callback pads.</summary>
+    public void SetTrackSize(int width, int height)
+    {
+        _trackWidth = width;
+        _trackHeight = height;
+    }
+
+    /// <summary>Stops and frees everything on a worker, so a slow stop never holds up a frame.</summary>
+    public void DisposeInBackground(Log log) => Task.Run(() => DisposeNow(log));
+
+    public void DisposeNow(Log log)
+    {
+        try
+        {
+            Player.Stop();
+            Player.Dispose();
+            Media.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.Warn($"closing video '{Path}' failed: {e.Message}");
+        }
+        finally
+        {
+            Buffers.Dispose();
+        }
+    }
+
+    private void Signal(VlcSignal signal)
+    {
+        var run = _run;
+        _mainThread.Post(() => _onSignal(this, run, signal));
+    }
+
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        var w = _trackWidth > 0 ? _trackWidth : (int)width;
+        var h = _trackHeight > 0 ? _trackHeight : (int)height;
+        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
+        width = (uint)w;
+        height = (uint)h;
+        pitches = (uint)(w * 4);
+        lines = (uint)h;
+        Buffers.Configure(w, h, w * 4);
+        return 1;
+    }
+
+    private void OnCleanup(ref IntPtr opaque)
+    {
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    {
+        Marshal.WriteIntPtr(planes, Buffers.Back);
+        return IntPtr.Zero;
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    {
+        Buffers.Present();
+        if (Interlocked.Increment(ref _runDisplayed) == 1) Signal(VlcSignal.FirstPicture);
+    }
+}
+
+internal enum VlcSignal
+{
+    Playing,
+    FirstPicture,
+    EndReached,
+    Error,
+}

@@ -1,0 +1,68 @@
+using LibVLCSharp.Shared;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Threading;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Desktop.Video;
+
+/// <summary>Video through the system's libvlc, decoded in software into memory and drawn by raylib.</summary>
+public sealed class VlcVideoBackend : IVideoBackend, IDisposable
+{
+    private static readonly string[] BaseOptions =
+    {
+        "--no-xlib", "-q", "--avcodec-hw=none", "--no-video-title-show", "--no-osd", "--no-snapshot-preview",
+    };
+
+    private readonly LibVLC _libVlc;
+
+    private VlcVideoBackend(LibVLC libVlc)
+    {
+        _libVlc = libVlc;
+    }
+
+    /// <summary>
+    /// The back end, or null with the reason logged when libvlc cannot be loaded. Sound goes to the
+    /// system's output; <paramref name="extraOptions"/> can override that (tests pass <c>--aout=adummy</c>).
+    /// </summary>
+    public static VlcVideoBackend? TryCreate(Log log, params string[] extraOptions)
+    {
+        try
+        {
+            // On Linux LibVLCSharp refuses a folder and loads libvlc.so.5 by name (Debian's is on the loader path).
+            Core.Initialize();
+            var libVlc = new LibVLC(BaseOptions.Concat(extraOptions).ToArray());
+            if (!extraOptions.Any(o => o.StartsWith("--aout", StringComparison.Ordinal)) && !SoundOutput.Likely())
+                log.WarnOnce("no-sound-device", "no sound device found; videos play without sound");
+            return new VlcVideoBackend(libVlc);
+        }
+        catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            log.Warn($"libvlc is not available, so videos cannot play: {e.Message}");
+            return null;
+        }
+    }
+
+    public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
+        new VlcVideoDecoder(_libVlc, mainThread, log, onEvent);
+
+    public void Dispose() => _libVlc.Dispose();
+}
+
+/// <summary>Whether a sound server or card is there for libvlc to play into (else it falls back to silence).</summary>
+internal static class SoundOutput
+{
+    public static bool Likely()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native"))
+                                               || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        var pulseConfig = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "pulse");
+        if (Directory.Exists(pulseConfig)
+            && Directory.EnumerateFileSystemEntries(pulseConfig, "*-runtime")
+                .Any(link => File.Exists(Path.Combine(link, "native"))))
+            return true;
+        return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any();
+    }
+}

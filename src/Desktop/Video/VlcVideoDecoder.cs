@@ -1,0 +1,320 @@
+using LibVLCSharp.Shared;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Threading;
+using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Desktop.Video;
+
+/// <summary>Plays local files with libvlc into memory; see <see cref="VlcSession"/> for the threading rules.</summary>
+internal sealed class VlcVideoDecoder : IVideoDecoder
+{
+    /// <summary>A file that shows nothing for this long after playback began is given up as broken.</summary>
+    public const double NoPictureTimeout = 10;
+
+    private const int ParseTimeoutMs = 3000;
+    private const double SeekPictureWindow = 1.0;
+
+    private enum State { Closed, Opening, Stopped, Playing, Paused, Ended, Failed }
+
+    private readonly LibVLC _libVlc;
+    private readonly MainThreadQueue _mainThread;
+    private readonly Log _log;
+    private readonly PlaybackEventGate _gate;
+    private VlcSession? _session;
+    private State _state;
+    private bool _autoPlay;
+    private double _now;
+    private double _playRequestedAt;
+    private double _baseTime;
+    private double _baseAt;
+    private double _lastRawTime = -1;
+    private double _lastReported;
+    private double? _seekTarget;
+    private double _seekedAt = double.NegativeInfinity;
+    private double _duration;
+    private long _published;
+
+    public VlcVideoDecoder(LibVLC libVlc, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
+    {
+        _libVlc = libVlc;
+        _mainThread = mainThread;
+        _log = log;
+        _gate = new PlaybackEventGate(onEvent);
+    }
+
+    public VideoFrame Frame { get; } = new();
+    public bool IsPlaying => _state == State.Playing;
+    public bool IsPaused => _state == State.Paused;
+    public double Duration => _duration;
+
+    public double Time
+    {
+        get
+        {
+            switch (_state)
+            {
+                case State.Ended: return _duration;
+                case State.Playing or State.Paused:
+                    if (_seekTarget is { } target) return target;
+                    if (_state == State.Paused) return _baseTime;
+                    // libvlc updates its clock in coarse steps; carry it on between them, a little.
+                    var t = _baseTime + Math.Min(Math.Max(0, _now - _baseAt), 0.5);
+                    if (_duration > 0) t = Math.Min(t, _duration);
+                    return Math.Max(t, _lastReported);
+                default: return 0;
+            }
+        }
+    }
+
+    public VideoStatistics Statistics
+    {
+        get
+        {
+            if (_session == null) return new VideoStatistics(0, _published, 0);
+            long lost = 0;
+            try { lost = _session.Media.Statistics.LostPictures; }
+            catch (Exception e) { _log.WarnOnce("vlc-stats", $"libvlc statistics unavailable: {e.Message}"); }
+            return new VideoStatistics(_session.Buffers.Displayed, _published, lost);
+        }
+    }
+
+    public void Open(string path, bool autoPlay)
+    {
+        Close();
+        Frame.Clear();
+        _published = 0;
+        _duration = 0;
+        ResetClock(0);
+        _gate.BeginRun();
+        if (!File.Exists(path))
+        {
+            _state = State.Failed;
+            _mainThread.Post(() => _gate.Error($"no video file at '{path}'"));
+            return;
+        }
+        VlcSession session;
+        try
+        {
+            session = new VlcSession(_libVlc, path, _mainThread, OnSignal);
+        }
+        catch (Exception e)
+        {
+            _state = State.Failed;
+            _mainThread.Post(() => _gate.Error($"libvlc could not open '{path}': {e.Message}"));
+            return;
+        }
+        _session = session;
+        _state = State.Opening;
+        _autoPlay = autoPlay;
+        session.BeginRun();
+        // The parse tells the real picture size before the first format callback; it ends on libvlc's thread.
+        session.Media.Parse(MediaParseOptions.ParseLocal, ParseTimeoutMs)
+            .ContinueWith(_ => _mainThread.Post(() => OnParsed(session)), TaskScheduler.Default);
+    }
+
+    public void Play()
+    {
+        switch (_state)
+        {
+            case State.Opening: _autoPlay = true; break;
+            case State.Paused:
+                _session!.Player.SetPause(false);
+                _state = State.Playing;
+                // A seek made while paused stays pending until libvlc's clock confirms it.
+                var pending = _seekTarget;
+                ResetClock(pending ?? _baseTime);
+                _seekTarget = pending;
+                break;
+            case State.Stopped: StartPlayback(); break;
+            case State.Ended:
+                _session!.Player.Stop();
+                NewRun();
+                StartPlayback();
+                break;
+        }
+    }
+
+    public void Pause()
+    {
+        switch (_state)
+        {
+            case State.Opening: _autoPlay = false; break;
+            case State.Playing:
+                var at = Time;
+                _session!.Player.SetPause(true);
+                _state = State.Paused;
+                if (_seekTarget == null) ResetClock(at);
+                break;
+        }
+    }
+
+    public void Stop()
+    {
+        switch (_state)
+        {
+            case State.Opening: _autoPlay = false; break;
+            case State.Playing or State.Paused or State.Ended:
+                _session!.Player.Stop();
+                NewRun();
+                _state = State.Stopped;
+                ResetClock(0);
+                break;
+        }
+    }
+
+    public void Seek(double seconds)
+    {
+        if (_state is not (State.Playing or State.Paused) || double.IsNaN(seconds)) return;
+        var target = Math.Max(0, seconds);
+        if (_duration > 0) target = Math.Min(target, _duration);
+        var player = _session!.Player;
+        player.Time = (long)Math.Round(target * 1000);
+        // A paused libvlc keeps showing the old picture after a seek; stepping one frame brings the new one.
+        if (_state == State.Paused) player.NextFrame();
+        _seekTarget = target;
+        _seekedAt = _now;
+        _lastReported = 0;
+    }
+
+    public void Update(FrameTime time)
+    {
+        _now = time.RealTime;
+        var session = _session;
+        if (session == null) return;
+        PublishFresh(session);
+        if (_state is not (State.Playing or State.Paused)) return;
+
+        var length = session.Player.Length;
+        if (length > 0) _duration = length / 1000.0;
+        // A paused clock does not move; libvlc's reading while paused after a seek is not to be trusted.
+        if (_state == State.Paused) return;
+        var raw = session.Player.Time;
+        if (raw >= 0 && raw / 1000.0 != _lastRawTime)
+        {
+            var seconds = raw / 1000.0;
+            _lastRawTime = seconds;
+            if (_seekTarget is not { } target || (seconds >= target - 0.05 && seconds <= target + 1))
+            {
+                if (_seekTarget != null) _lastReported = 0;
+                _seekTarget = null;
+                _baseTime = seconds;
+                _baseAt = _now;
+            }
+        }
+        if (_state == State.Playing)
+        {
+            _lastReported = Time;
+            if (!_gate.HasFirstFrame && _now - _playRequestedAt > NoPictureTimeout)
+                Fail($"no picture from '{session.Path}' after {NoPictureTimeout:0} s");
+        }
+    }
+
+    public void Dispose()
+    {
+        var session = _session;
+        _session = null;
+        _state = State.Closed;
+        session?.DisposeNow(_log);
+    }
+
+    private void OnParsed(VlcSession session)
+    {
+        if (session != _session || _state != State.Opening) return;
+        try
+        {
+            foreach (var track in session.Media.Tracks)
+            {
+                if (track.TrackType != TrackType.Video) continue;
+                var video = track.Data.Video;
+                if (video.Width > 0 && video.Height > 0) session.SetTrackSize((int)video.Width, (int)video.Height);
+                break;
+            }
+            if (session.Media.Duration > 0) _duration = session.Media.Duration / 1000.0;
+        }
+        catch (Exception e)
+        {
+            _log.Warn($"reading the tracks of '{session.Path}' failed: {e.Message}");
+        }
+        _state = State.Stopped;
+        if (_autoPlay) StartPlayback();
+    }
+
+    private void OnSignal(VlcSession session, int run, VlcSignal signal)
+    {
+        if (session != _session || run != session.Run || _state is State.Failed or State.Closed) return;
+        switch (signal)
+        {
+            case VlcSignal.Playing:
+                _gate.Started();
+                break;
+            case VlcSignal.FirstPicture:
+                PublishFresh(session);
+                _gate.FirstFrame();
+                break;
+            case VlcSignal.EndReached:
+                PublishFresh(session);
+                var length = Math.Max(session.Player.Length / 1000.0, _duration);
+                _state = State.Ended;
+                _gate.Finished(length);
+                if (!_gate.HasFirstFrame || length <= 0) _state = State.Failed;
+                break;
+            case VlcSignal.Error:
+                Fail($"libvlc could not play '{session.Path}'");
+                break;
+        }
+    }
+
+    private void StartPlayback()
+    {
+        var session = _session!;
+        ResetClock(0);
+        _playRequestedAt = _now;
+        if (!session.Player.Play())
+        {
+            Fail($"libvlc refused to play '{session.Path}'");
+            return;
+        }
+        _state = State.Playing;
+    }
+
+    private void NewRun()
+    {
+        _session!.BeginRun();
+        _gate.BeginRun();
+    }
+
+    private void Fail(string message)
+    {
+        _state = State.Failed;
+        _gate.Error(message);
+        // The screen stays on the last picture; the decoder's buffers go with its session.
+        if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
+        Close();
+    }
+
+    private void PublishFresh(VlcSession session)
+    {
+        var buffers = session.Buffers;
+        if (!buffers.TakeFresh()) return;
+        // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
+        if (_state == State.Paused && _now - _seekedAt > SeekPictureWindow && Frame.HasPicture) return;
+        Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
+        _published++;
+    }
+
+    private void ResetClock(double at)
+    {
+        _baseTime = at;
+        _baseAt = _now;
+        _lastReported = at;
+        _seekTarget = null;
+    }
+
+    private void Close()
+    {
+        var session = _session;
+        _session = null;
+        session?.DisposeInBackground(_log);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Text;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Testing;
+
+namespace Tinyplay.App.Tests.Media;
+
+/// <summary>The main screen's tiles against a real content server on this machine.</summary>
+public sealed class MainScreenTests : IAsyncLifetime
+{
+    private const string PrefixPath = "/lm/rhymes/android";
+    private ContentServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await ContentServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private AppHarness Start(string? prefix = null, HarnessOptions? options = null) =>
+        AppHarness.Start((options ?? new HarnessOptions()) with
+        {
+            Settings = new Dictionary<string, string> { ["ContentDeliveryPrefix"] = prefix ?? _server.Url(PrefixPath) },
+        });
+
+    private static List<MediaObject> Tiles(AppHarness app) =>
+        app.Find<Playlist>().videoThumbnails.Cast<MediaObject>().ToList();
+
+    private static string VideoFile(AppHarness app, string name) =>
+        Path.Combine(app.DataFolder, "PlayLocalFolder", name, name + ".mp4");
+
+    private static VideoPlayerData Catalogue() =>
+        VideoPlayerData.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "thumbnaildata.json")));
+
+    private byte[] Serve(MediaButtonInfo record, int size = 300_000)
+    {
+        var body = new byte[size];
+        new Random(size).NextBytes(body);
+        _server.Put(PrefixPath + record.mediaDownloadableUrl, body);
+        return body;
+    }
+
+    [Fact]
+    public void Every_record_becomes_a_tile_in_order_waiting_to_be_downloaded()
+    {
+        using var app = Start();
+        var records = Catalogue().mediaButtonInfo;
+        Assert.True(records.Length >= 12);
+        var tiles = Tiles(app);
+        Assert.Equal(records.Select(r => r.mediaName), tiles.Select(t => t.GetMediaName()));
+        Assert.All(tiles, t => Assert.Equal(MediaStatus.DOWNLOAD, t.GetMediaStatus()));
+        Assert.Equal(records.Select(r => r.mediaName), app.Find<Playlist>().bigThumbnailParent!.Content!.Children
+            .Select(c => c.GetComponent<MediaObject>()?.GetMediaName()).Where(n => n != null));
+    }
+
+    [Fact]
+    public void The_first_four_tiles_pop_in_half_a_second_apart_and_the_rest_appear_together()
+    {
+        using var app = Start(options: new HarnessOptions { StopBeforeFirstFrame = true });
+        app.Frames(2);
+        var tiles = Tiles(app);
+        var shownAt = new double?[tiles.Count];
+        var scroll = app.Find<Playlist>().bigThumbnailParent!;
+        var scrollableDuringAnimation = false;
+        for (var frame = 0; frame < 200; frame++)
+        {
+            for (var i = 0; i < tiles.Count; i++)
+                if (shownAt[i] == null && (tiles[i].animator!.GetBool(MediaObject.SHOW_ANIM) || tiles[i].Object.Layout.Scale.X >= 1))
+                    shownAt[i] = app.Runtime.Time.Time;
+            if (shownAt[0] != null && shownAt[^1] == null) scrollableDuringAnimation |= scroll.Scrollable;
+            app.Frames(1);
+        }
+        var first = shownAt[0]!.Value;
+        for (var i = 1; i < 4; i++) Assert.Equal(first + 0.5 * i, shownAt[i]!.Value, 1);
+        Assert.All(shownAt.Skip(4), t => Assert.Equal(first + 2.0, t!.Value, 1));
+        Assert.False(scrollableDuringAnimation);
+        Assert.True(scroll.Scrollable);
+        Assert.All(tiles, t => Assert.Equal(1f, t.Object.Layout.Scale.X, 2));
+    }
+
+    [Fact]
+    public void A_tap_downloads_the_video_from_prefix_and_path_with_live_progress_and_then_the_tile_can_play()
+    {
+        var record = Catalogue().mediaButtonInfo[0];
+        var body = Serve(record, 2_000_000);
+        using var app = Start();
+        app.Advance(3);
+        var tile = Tiles(app)[0];
+
+        app.Tap(tile.Object);
+        Assert.Equal(MediaStatus.DOWNLOADING, tile.GetMediaStatus());
+        Assert.Equal(Playlist.DOWNLOADING_TEXT, app.Find<Toast>().ShownText);
+        Assert.Contains(app.Audio.History, r => r.Clip == "DOWNLOAD");
+        var progressTexts = new List<string>();
+        Assert.True(app.RunUntil(() =>
+        {
+            progressTexts.Add(tile.downloadProgressPercentageText!.Text);
+            return tile.GetMediaStatus() == MediaStatus.PLAY;
+        }, 10));
+
+        Assert.Equal(PrefixPath + record.mediaDownloadableUrl, Assert.Single(_server.Requests));
+        Assert.Equal(body, File.ReadAllBytes(VideoFile(app, record.fileDownloadName)));
+        Assert.True(tile.playImage!.Object.ActiveSelf);
+        Assert.False(tile.download_image!.Object.ActiveSelf);
+        Assert.False(tile.downloadProgressObject!.ActiveSelf);
+        Assert.All(progressTexts, t => Assert.Matches(@"^\d{1,3} %$", t));
+    }
+
+    [Theory]
+    [InlineData("/status/404")]
+    [InlineData("/status/500")]
+    [InlineData("/reset/200000")]
+    [InlineData("/truncated/200000")]
+    public void A_failed_transfer_writes_nothing_and_the_tile_can_be_downloaded_again(string faultPrefix)
+    {
+        using var app = Start(prefix: _server.Url(faultPrefix));
+        app.Advance(3);
+        var tile = Tiles(app)[0];
+        app.Tap(tile.Object);
+        Assert.True(app.RunUntil(() => tile.GetMediaStatus() != MediaStatus.DOWNLOADING, 10));
+        Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
+        Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName()))
+                     && Directory.GetFiles(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName()), "*.mp4").Length > 0);
+        Assert.True(tile.download_image!.Object.ActiveSelf);
+        Assert.False(tile.downloadProgressObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_video_from_an_earlier_run_makes_its_tile_playable_with_the_network_off()
+    {
+        var record = Catalogue().mediaButtonInfo[2];
+        using var app = Start();
+        var file = VideoFile(app, record.fileDownloadName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Encoding.ASCII.GetBytes("a video"));
+        app.GoOffline();
+        app.Restart();
+        var tiles = Tiles(app);
+        Assert.Equal(MediaStatus.PLAY, tiles[2].GetMediaStatus());
+        Assert.True(tiles[2].playImage!.Object.ActiveSelf);
+        Assert.Equal(MediaStatus.DOWNLOAD, tiles[0].GetMediaStatus());
+    }
+
+    [Fact]
+    public void An_offline_tap_says_so_and_a_tap_while_downloading_says_it_is_in_progress()
+    {
+        Serve(Catalogue().mediaButtonInfo[1]);
+        using var app = Start(prefix: _server.Url("/stall/400000"));
+        app.Advance(3);
+        var tiles = Tiles(app);
+
+        app.GoOffline();
+        app.Tap(tiles[0].Object);
+        Assert.Equal(MediaStatus.DOWNLOAD, tiles[0].GetMediaStatus());
+        Assert.Equal(Playlist.NO_INTERNET_TEXT, app.Find<Toast>().ShownText);
+        Assert.Equal("NOINTERNET", app.Audio.LastStarted!.Clip);
+        Assert.Empty(_server.Requests);
+
+        app.GoOnline();
+        app.Advance(3);
+        app.Tap(tiles[1].Object);
+        Assert.Equal(MediaStatus.DOWNLOADING, tiles[1].GetMediaStatus());
+        app.Advance(3);
+        app.Tap(tiles[1].Object);
+        Assert.Equal(Playlist.IN_PROGRESS_TEXT, app.Find<Toast>().ShownText);
+        Assert.Equal(MediaStatus.DOWNLOADING, tiles[1].GetMediaStatus());
+    }
+
+    [Fact]
+    public void Every_tap_counts_the_video_twice_and_logs_an_event_named_after_it()
+    {
+        using var app = Start(options: new HarnessOptions
+        {
+            Remote = new Dictionary<string, object?> { ["ENABLE_FIREBASE_ANALYTICS"] = true },
+        });
+        Assert.True(app.RunUntil(() => AnalyticsScript.instance.isInitDone, 3));
+        app.Advance(3);
+        app.GoOffline();
+        var tile = Tiles(app)[0];
+        app.Tap(tile.Object);
+        Assert.Equal(2, app.Preferences.GetInt("video_count"));
+        var lines = app.AnalyticsLines();
+        Assert.Contains(new AnalyticsLine("event", tile.GetMediaName(), "", ""), lines);
+        Assert.Contains(new AnalyticsLine("user_property", tile.GetMediaName(), null, "1"), lines);
+        Assert.Contains(new AnalyticsLine("user_property", "video_count", null, "2"), lines);
+        Assert.False(string.IsNullOrEmpty(app.Preferences.GetString("main_activity_start_time")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_automatic_downloads_the_missing_videos_follow_in_list_order_until_one_fails(bool allowed)
+    {
+        var records = Catalogue().mediaButtonInfo;
+        for (var i = 0; i < 3; i++) Serve(records[i], 50_000);
+        // records[3] is not on the server: the chain stops there.
+        using var app = Start(options: new HarnessOptions
+        {
+            Remote = new Dictionary<string, object?> { ["is_auto_download_allowed"] = allowed },
+        });
+        app.Advance(3);
+        var tiles = Tiles(app);
+        app.Tap(tiles[1].Object);
+        app.RunUntil(() => tiles.All(t => t.GetMediaStatus() != MediaStatus.DOWNLOADING) && tiles[1].GetMediaStatus() == MediaStatus.PLAY, 10);
+        app.Advance(1);
+
+        var requested = _server.Requests.Select(p => p[(PrefixPath.Length)..]).ToList();
+        if (allowed)
+        {
+            Assert.Equal(new[] { records[1], records[0], records[2], records[3] }.Select(r => r.mediaDownloadableUrl), requested);
+            Assert.Equal(new[] { MediaStatus.PLAY, MediaStatus.PLAY, MediaStatus.PLAY, MediaStatus.DOWNLOAD },
+                tiles.Take(4).Select(t => t.GetMediaStatus()));
+            Assert.All(tiles.Skip(4), t => Assert.Equal(MediaStatus.DOWNLOAD, t.GetMediaStatus()));
+        }
+        else
+        {
+            Assert.Equal(new[] { records[1].mediaDownloadableUrl }, requested);
+        }
+    }
+
+    [Fact]
+    public void A_tile_shows_a_missing_thumbnail_as_nothing_and_a_malformed_colour_as_white()
+    {
+        using var app = Start();
+        var tile = Tiles(app)[0];
+        Assert.Equal(Rgba.White, MediaObject.GetColor("#12345"));
+        Assert.Equal(Rgba.White, MediaObject.GetColor("zz00zz"));
+        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("#00FF00"));
+        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("0x00FF00"));
+        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("00FF00"));
+        Assert.Equal(new Rgba(0, 255, 0, 0), MediaObject.GetColor("#00FF0000"));
+        Assert.Equal(new Rgba(0, 255, 0, 128), MediaObject.GetColor("00FF0080"));
+        tile.SetMediaData(null, null, app.Find<Playlist>(), null, null, "/x.mp4", "X", "#00FF00", null, "x");
+        app.Frames(1);
+        Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
+    }
+}

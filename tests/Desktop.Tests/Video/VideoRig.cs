@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Tinyplay.Desktop.Video;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Host;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
+
+namespace Tinyplay.Desktop.Tests.Video;
+
+/// <summary>One libvlc and the clips, shared by the video tests, which run one at a time.</summary>
+public sealed class VlcFixture : IDisposable
+{
+    public VlcFixture()
+    {
+        Clips = new VideoClips();
+        Backend = VlcVideoBackend.TryCreate(new Log(_ => { }), "--aout=adummy");
+        Problem = Clips.Problem ?? (Backend == null ? "libvlc not available" : null);
+    }
+
+    public VideoClips Clips { get; }
+    public VlcVideoBackend? Backend { get; }
+
+    /// <summary>Why the tests cannot run here, or null.</summary>
+    public string? Problem { get; }
+
+    public void Dispose() => Backend?.Dispose();
+}
+
+[CollectionDefinition("vlc")]
+public sealed class VlcCollection : ICollectionFixture<VlcFixture>;
+
+/// <summary>A runtime on the real clock with a video player on the libvlc back end.</summary>
+internal sealed class VideoRig
+{
+    public VideoRig(IVideoBackend backend)
+    {
+        Runtime = new EngineRuntime(new EngineDevices
+        {
+            Clock = new RealClock(),
+            Input = new NoInput(),
+            Renderer = new NullRenderBackend(),
+            Host = new RecordingHostServices(),
+            Video = backend,
+        }, new Log(LogLines.Add));
+        Player = Runtime.CreateObject("player").AddComponent<VideoPlayer>();
+        Player.EventRaised += e =>
+        {
+            Events.Add(e.Kind);
+            if (e.Kind == VideoEventKind.FirstFrameReady) FirstPicture ??= Player.Frame.CopyRgba();
+        };
+    }
+
+    public EngineRuntime Runtime { get; }
+    public VideoPlayer Player { get; }
+    public List<VideoEventKind> Events { get; } = new();
+    public List<string> LogLines { get; } = new();
+
+    /// <summary>The picture as it was when the first-frame event was raised.</summary>
+    public byte[]? FirstPicture { get; private set; }
+
+    public bool Ended => Events.Contains(VideoEventKind.Finished) || Events.Contains(VideoEventKind.Error);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false when <paramref name="timeout"/> seconds pass first.</summary>
+    public bool RunUntil(Func<bool> done, double timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > timeout) return false;
+            Runtime.Frame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    public void OpenAndWaitForPicture(string path)
+    {
+        Player.Open(path);
+        Assert.True(RunUntil(() => Events.Contains(VideoEventKind.FirstFrameReady) || Ended, 10), "no first frame within 10 s");
+        Assert.Equal(new[] { VideoEventKind.Started, VideoEventKind.FirstFrameReady }, Events);
+    }
+
+    public void Close()
+    {
+        Player.Object.Destroy();
+        Runtime.Frame();
+    }
+}

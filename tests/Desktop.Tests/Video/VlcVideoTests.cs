@@ -1,0 +1,166 @@
+using Tinyplay.Engine.Video;
+using Xunit.Abstractions;
+using static Tinyplay.Engine.Video.VideoEventKind;
+
+namespace Tinyplay.Desktop.Tests.Video;
+
+[Collection("vlc")]
+public sealed class VlcVideoTests
+{
+    private readonly VlcFixture _vlc;
+    private readonly ITestOutputHelper _output;
+
+    public VlcVideoTests(VlcFixture vlc, ITestOutputHelper output)
+    {
+        _vlc = vlc;
+        _output = output;
+    }
+
+    private VideoRig? Rig()
+    {
+        if (_vlc.Problem != null)
+        {
+            _output.WriteLine($"skipped: {_vlc.Problem}");
+            return null;
+        }
+        return new VideoRig(_vlc.Backend!);
+    }
+
+    [Theory]
+    [InlineData("small")]
+    [InlineData("silent")]
+    public void PlaysToTheEndWithEventsInOrderAtTheTracksRealSize(string clip)
+    {
+        if (Rig() is not { } rig) return;
+        var path = clip == "small" ? _vlc.Clips.Small : _vlc.Clips.Silent;
+        rig.Player.Open(path);
+        Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
+        Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events);
+        Assert.Equal((320, 180), (rig.Player.Frame.Width, rig.Player.Frame.Height));
+        Assert.False(rig.Player.IsPlaying);
+        Assert.InRange(rig.Player.Statistics.Published, 50, 61);
+        rig.Close();
+    }
+
+    [Fact]
+    public void DecodedPictureMatchesFfmpegsDecode()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Small);
+        AssertLooksLike(VideoClips.DecodeRgba(_vlc.Clips.Small, 0), rig.FirstPicture!);
+        rig.Close();
+    }
+
+    /// <summary>A mean absolute difference over red, green and blue of a few levels at most: conversions differ at sharp colour edges.</summary>
+    private double AssertLooksLike(byte[] reference, byte[] ours)
+    {
+        var difference = MeanDifference(reference, ours);
+        _output.WriteLine($"mean absolute difference: {difference:0.00} levels");
+        Assert.InRange(difference, 0, 5);
+        return difference;
+    }
+
+    private static double MeanDifference(byte[] reference, byte[] ours)
+    {
+        Assert.Equal(reference.Length, ours.Length);
+        long sum = 0;
+        for (var i = 0; i < ours.Length; i += 4)
+            for (var c = 0; c < 3; c++)
+                sum += Math.Abs(ours[i + c] - reference[i + c]);
+        return sum / (ours.Length / 4 * 3.0);
+    }
+
+    [Fact]
+    public void DurationAndTimeAgreeWithFfprobeAndTheWallClock()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        Assert.InRange(rig.Player.Duration, VideoClips.ProbeDuration(_vlc.Clips.Hd) - 0.1, VideoClips.ProbeDuration(_vlc.Clips.Hd) + 0.1);
+        rig.RunFor(0.5);
+        var start = rig.Player.Time;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        rig.RunFor(1.0);
+        var advanced = rig.Player.Time - start;
+        Assert.InRange(advanced, watch.Elapsed.TotalSeconds - 0.15, watch.Elapsed.TotalSeconds + 0.15);
+        rig.Close();
+    }
+
+    [Fact]
+    public void PauseStopsTheClockAndPlayResumesIt()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.RunFor(0.5);
+        rig.Player.Pause();
+        var pausedAt = rig.Player.Time;
+        var version = rig.Player.Frame.Version;
+        rig.RunFor(0.7);
+        Assert.True(rig.Player.IsPaused);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.InRange(rig.Player.Time, pausedAt - 0.01, pausedAt + 0.01);
+        Assert.InRange(rig.Player.Frame.Version, version, version + 1);
+
+        rig.Player.Play();
+        rig.RunFor(0.8);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.InRange(rig.Player.Time, pausedAt + 0.5, pausedAt + 1.0);
+        Assert.True(rig.Player.Frame.Version > version + 10);
+        Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
+        rig.Close();
+    }
+
+    [Fact]
+    public void SeekToHalfOfAPausedClipLandsNearTheTarget()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.Player.Pause();
+        var target = rig.Player.Duration / 2;
+        rig.Player.Seek(target);
+        rig.RunFor(0.5);
+        Assert.True(rig.Player.IsPaused);
+        Assert.InRange(rig.Player.Time, target - 0.1, target + 0.1);
+
+        // libvlc's own clock must agree once it runs again.
+        rig.Player.Play();
+        rig.RunFor(0.4);
+        Assert.InRange(rig.Player.Time, target, target + 0.6);
+        rig.Close();
+    }
+
+    [Fact]
+    public void StopThenPlayStartsFromTheBeginning()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.RunFor(1.5);
+        rig.Player.Stop();
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(0, rig.Player.Time);
+        rig.Player.Play();
+        Assert.True(rig.RunUntil(() => rig.Events.Count(e => e == FirstFrameReady) == 2, 10));
+        Assert.InRange(rig.Player.Time, 0, 0.5);
+        Assert.Equal(new[] { Started, FirstFrameReady, Started, FirstFrameReady }, rig.Events);
+        rig.Close();
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    [InlineData("missing")]
+    public void BrokenFilesRaiseErrorAndNeverFinish(string clip)
+    {
+        if (Rig() is not { } rig) return;
+        var path = clip switch { "truncated" => _vlc.Clips.Truncated, "random" => _vlc.Clips.Random, _ => _vlc.Clips.Missing };
+        rig.Player.Open(path);
+        Assert.True(rig.RunUntil(() => rig.Ended, VlcVideoDecoderTimeout + 3), "neither error nor end");
+        rig.RunFor(0.3);
+        Assert.Equal(Error, rig.Events.Last());
+        Assert.DoesNotContain(Finished, rig.Events);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Contains(rig.LogLines, l => l.StartsWith("[warn]") && l.Contains(Path.GetFileName(path)));
+        rig.Close();
+    }
+
+    private const double VlcVideoDecoderTimeout = Tinyplay.Desktop.Video.VlcVideoDecoder.NoPictureTimeout;
+}
