@@ -81,7 +81,7 @@ public static class TinyplayApp
         Remote = new RemoteConfig(Services.DataFolder, log);
         AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
             () => devices.Clock.UtcNow);
-        Review = new ReviewService(log, runtime.MainThread.Post, options.ReviewFailure);
+        Review = new ReviewService(runtime, options.ReviewFailure);
         Resources = new ResourceStore(resourcesFolder, log);
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();

@@ -38,8 +38,14 @@ public class StartupTests
         Assert.Equal(2, app.Preferences.GetInt("SessionCounter"));
         Assert.Equal(2, app.Preferences.GetInt("AppSessionCount"));
         Assert.Equal(1, app.Preferences.GetInt("show_rating"));
-        Assert.True(app.RunUntil(() => TinyplayApp.Review.Launches == 1, 2));
+        Assert.True(app.RunUntil(() => TinyplayApp.Review.Card is { IsAlive: true }, 2));
         Assert.Equal(1, TinyplayApp.Review.Requests);
+        Assert.Equal(1, TinyplayApp.Review.Launches);
+
+        var card = TinyplayApp.Review.Card!;
+        app.Tap(card.Object.Find("Card/NotNow")!);
+        Assert.False(card.IsAlive);
+        Assert.Null(app.Runtime.FindObject("ReviewCard"));
     }
 
     [Fact]

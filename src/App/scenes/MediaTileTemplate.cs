@@ -13,7 +13,8 @@ namespace Tinyplay.App.Scenes;
 public static class MediaTileTemplate
 {
     public const float Badge = 132;
-    public const float Ring = 220;
+    public const float Ring = 200;
+    public const float TitleBand = 104;
 
     public static SceneObject Build(EngineRuntime runtime, SceneObject? parent)
     {
@@ -29,23 +30,30 @@ public static class MediaTileTemplate
         shadow.Layout.Position = new Vector2(0, 10);
         shadow.AddComponent(new Image { Color = Theme.CardShade, CornerRadius = Theme.CardRadius });
 
-        var card = Child(runtime, tile, "Background");
+        var card = Child(runtime, tile, "Card");
         card.Layout.Fill();
-        var background = card.AddComponent(new Image { CornerRadius = Theme.CardRadius });
+        card.AddComponent(new Image { Color = Theme.Card, CornerRadius = Theme.CardRadius });
+
+        // The record's colour tints a panel at the top of the white card; the title sits below on white.
+        var panelHeight = h - TitleBand - Theme.Gap;
+        var panel = Child(runtime, tile, "Background");
+        panel.Layout.At(new Vector2(0.5f, 0), new Vector2(0, Theme.Gap / 2), new Vector2(w - Theme.Gap, panelHeight), new Vector2(0.5f, 0));
+        var background = panel.AddComponent(new Image { CornerRadius = Theme.CardRadius - Theme.Gap / 2 });
 
         var thumb = Child(runtime, tile, "Thumbnail");
-        thumb.Layout.At(new Vector2(0.5f, 0), new Vector2(0, Theme.Gap), new Vector2(w - 2 * Theme.Gap, h - 130), new Vector2(0.5f, 0));
+        thumb.Layout.At(new Vector2(0.5f, 0), new Vector2(0, Theme.Gap), new Vector2(w - 3 * Theme.Gap, panelHeight - Theme.Gap), new Vector2(0.5f, 0));
         var thumbnail = thumb.AddComponent(new Image { PreserveAspect = true, HideWithoutPicture = true });
 
         var title = Child(runtime, tile, "Title");
-        title.Layout.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(w - 2 * Theme.Gap, 100), new Vector2(0.5f, 1));
+        title.Layout.At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(w - 2 * Theme.Gap, TitleBand), new Vector2(0.5f, 1));
         var label = title.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.SmallSize, Color = Theme.Ink, Wrap = true });
 
         var download = Badged(runtime, tile, "Download");
         var play = Badged(runtime, tile, "Play");
 
         var progress = Child(runtime, tile, "Progress");
-        progress.Layout.At(new Vector2(0.5f, 0), new Vector2(0, Theme.Gap + (h - 130) / 2), new Vector2(Ring, Ring));
+        progress.Layout.At(new Vector2(0.5f, 0), new Vector2(0, Theme.Gap / 2 + (h - TitleBand - Theme.Gap) / 2), new Vector2(Ring, Ring),
+            new Vector2(0.5f, 0.5f));
         var shade = Child(runtime, progress, "Shade");
         shade.Layout.Fill();
         shade.AddComponent(new Image { Color = Theme.Dim, CornerRadius = Ring / 2 });
@@ -83,7 +91,7 @@ public static class MediaTileTemplate
     private static Image Badged(EngineRuntime runtime, SceneObject tile, string name)
     {
         var badge = Child(runtime, tile, name);
-        badge.Layout.At(new Vector2(1, 1), new Vector2(-Theme.Gap / 2, -96), new Vector2(Badge, Badge), new Vector2(1, 1));
+        badge.Layout.At(new Vector2(1, 1), new Vector2(-Theme.Gap, -TitleBand - Theme.Gap), new Vector2(Badge, Badge), new Vector2(1, 1));
         return badge.AddComponent(new Image { PreserveAspect = true, HideWithoutPicture = true });
     }
 

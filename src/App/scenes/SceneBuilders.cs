@@ -10,5 +10,6 @@ public static class SceneBuilders
         runtime.Scenes.Register(TinyplayApp.StartScene, StartScene.Build);
         runtime.Scenes.Register(TinyplayApp.MainScene, RhymeScene.Build);
         TinyplayApp.Templates.Register(Playlist.TILE_TEMPLATE, MediaTileTemplate.Build);
+        GalleryScene.Register(runtime);
     }
 }

@@ -91,6 +91,21 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         }
     }
 
+    /// <summary>A cheap summary of the front picture, to tell a new picture from a redisplay of the same one.</summary>
+    public int Fingerprint()
+    {
+        lock (_gate)
+        {
+            if (_front == null || _size < 4) return 0;
+            var pixels = (uint*)_front;
+            var count = (long)(_size / 4);
+            var step = Math.Max(1, count / 4096);
+            var hash = new HashCode();
+            for (long i = 0; i < count; i += step) hash.Add(pixels[i] & 0x00FFFFFF);
+            return hash.ToHashCode();
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

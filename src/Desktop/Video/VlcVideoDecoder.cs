@@ -13,7 +13,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     public const double NoPictureTimeout = 10;
 
     private const int ParseTimeoutMs = 3000;
-    private const double SeekPictureWindow = 1.0;
+    private const double ScrubTimeout = 3.0;
+    private const int ScrubSamePictures = 6;
 
     private enum State { Closed, Opening, Stopped, Playing, Paused, Ended, Failed }
 
@@ -31,7 +32,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private double _lastRawTime = -1;
     private double _lastReported;
     private double? _seekTarget;
-    private double _seekedAt = double.NegativeInfinity;
+    private bool _scrubbing;
+    private double _scrubStartedAt;
+    private long _scrubFrom;
+    private int _scrubFingerprint;
     private double _duration;
     private long _published;
 
@@ -119,6 +123,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = true; break;
             case State.Paused:
+                EndScrub(pause: false);
                 _session!.Player.SetPause(false);
                 _state = State.Playing;
                 // A seek made while paused stays pending until libvlc's clock confirms it.
@@ -155,6 +160,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = false; break;
             case State.Playing or State.Paused or State.Ended:
+                EndScrub(pause: false);
                 _session!.Player.Stop();
                 NewRun();
                 _state = State.Stopped;
@@ -170,10 +176,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (_duration > 0) target = Math.Min(target, _duration);
         var player = _session!.Player;
         player.Time = (long)Math.Round(target * 1000);
-        // A paused libvlc keeps showing the old picture after a seek; stepping one frame brings the new one.
-        if (_state == State.Paused) player.NextFrame();
+        if (_state == State.Paused) BeginScrub();
         _seekTarget = target;
-        _seekedAt = _now;
         _lastReported = 0;
     }
 
@@ -187,8 +191,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
         var length = session.Player.Length;
         if (length > 0) _duration = length / 1000.0;
-        // A paused clock does not move; libvlc's reading while paused after a seek is not to be trusted.
-        if (_state == State.Paused) return;
+        // A paused clock does not move.
+        if (_state == State.Paused)
+        {
+            if (_scrubbing) UpdateScrub(session);
+            return;
+        }
         var raw = session.Player.Time;
         if (raw >= 0 && raw / 1000.0 != _lastRawTime)
         {
@@ -265,6 +273,48 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         }
     }
 
+    /// <summary>
+    /// A paused libvlc seeks but keeps showing the old picture; so it plays, muted, until a picture from
+    /// after the seek has been shown, and pauses again.
+    /// </summary>
+    private void BeginScrub()
+    {
+        var session = _session!;
+        if (!_scrubbing)
+        {
+            session.Player.Mute = true;
+            session.Player.SetPause(false);
+        }
+        _scrubbing = true;
+        _scrubStartedAt = _now;
+        _scrubFrom = session.Buffers.Displayed;
+        _scrubFingerprint = session.Buffers.Fingerprint();
+    }
+
+    private void UpdateScrub(VlcSession session)
+    {
+        // Until the unpause lands libvlc may still redisplay the old picture; a different one is from after
+        // the seek. A few identical ones in a row mean the new picture looks the same.
+        var buffers = session.Buffers;
+        var shown = buffers.Displayed - _scrubFrom;
+        if (shown <= 0 && _now - _scrubStartedAt <= ScrubTimeout) return;
+        if (shown > 0 && buffers.Fingerprint() == _scrubFingerprint && shown < ScrubSamePictures
+            && _now - _scrubStartedAt <= ScrubTimeout) return;
+        // libvlc shows a frame or two more before the pause lands; keep the first one from the target.
+        PublishFresh(session);
+        if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
+        EndScrub(pause: true);
+    }
+
+    private void EndScrub(bool pause)
+    {
+        if (!_scrubbing) return;
+        _scrubbing = false;
+        var player = _session!.Player;
+        if (pause) player.SetPause(true);
+        player.Mute = false;
+    }
+
     private void StartPlayback()
     {
         var session = _session!;
@@ -298,7 +348,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var buffers = session.Buffers;
         if (!buffers.TakeFresh()) return;
         // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
-        if (_state == State.Paused && _now - _seekedAt > SeekPictureWindow && Frame.HasPicture) return;
+        if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
         _published++;
     }

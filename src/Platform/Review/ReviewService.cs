@@ -1,5 +1,4 @@
 using Tinyplay.Engine;
-using Tinyplay.Engine.Routines;
 
 namespace Tinyplay.Platform.Review;
 
@@ -9,8 +8,8 @@ public sealed class ReviewInfo
     internal ReviewInfo() { }
 }
 
-/// <summary>An operation of the review service: done on the main thread after a short delay, with an error or not.</summary>
-public sealed class ReviewOperation<T> : IAsyncOperation where T : class
+/// <summary>An operation of the review service: done on the main thread, with an error or not.</summary>
+public sealed class ReviewOperation<T> : Tinyplay.Engine.Routines.IAsyncOperation where T : class
 {
     public bool IsDone { get; internal set; }
     public string? Error { get; internal set; }
@@ -18,10 +17,11 @@ public sealed class ReviewOperation<T> : IAsyncOperation where T : class
 }
 
 /// <summary>
-/// The store's in-app review on the desktop: a request for review information, then a launch that shows a
-/// small dismissible card (drawn by the app's UI through <see cref="CardRequested"/>).
+/// The store's in-app review on the desktop: a request for review information that answers after a short
+/// delay, then a launch that shows a small dismissible card over the app; the launch is done when the card
+/// is dismissed. The store decides nothing here and records no rating.
 /// </summary>
-public sealed class ReviewService(Log log, Action<Action> postToMainThread, string? failWith = null)
+public sealed class ReviewService(EngineRuntime runtime, string? failWith = null)
 {
     private int _requests;
     private int _launches;
@@ -29,17 +29,18 @@ public sealed class ReviewService(Log log, Action<Action> postToMainThread, stri
     public int Requests => _requests;
     public int Launches => _launches;
 
-    /// <summary>Raised on the main thread when the flow wants its card shown.</summary>
-    public event Action? CardRequested;
+    /// <summary>The card on screen, if any.</summary>
+    public ReviewCard? Card { get; private set; }
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
         Interlocked.Increment(ref _requests);
         var op = new ReviewOperation<ReviewInfo>();
-        Complete(op, () =>
+        Later(() =>
         {
             if (failWith != null) op.Error = failWith;
             else op.Result = new ReviewInfo();
+            op.IsDone = true;
         });
         return op;
     }
@@ -49,22 +50,23 @@ public sealed class ReviewService(Log log, Action<Action> postToMainThread, stri
         ArgumentNullException.ThrowIfNull(info);
         Interlocked.Increment(ref _launches);
         var op = new ReviewOperation<object>();
-        Complete(op, () =>
+        Later(() =>
         {
-            log.Info("review card requested");
-            CardRequested?.Invoke();
+            if (Card is { IsAlive: true })
+            {
+                op.IsDone = true;
+                return;
+            }
+            Card = ReviewCard.Show(runtime, () => op.IsDone = true);
         });
         return op;
     }
 
-    private void Complete<T>(ReviewOperation<T> op, Action fill) where T : class =>
+    // The store answers from its own threads; its answers reach the app on the main thread.
+    private void Later(Action onMainThread) =>
         _ = Task.Run(async () =>
         {
             await Task.Delay(20).ConfigureAwait(false);
-            postToMainThread(() =>
-            {
-                fill();
-                op.IsDone = true;
-            });
+            runtime.MainThread.Post(onMainThread);
         });
 }

@@ -10,7 +10,7 @@ namespace Tinyplay.Desktop.Tests.Video;
 public sealed class VideoClips
 {
     // Bump when the recipes change, so stale clips are not reused.
-    private const string Version = "v1";
+    private const string Version = "v2";
 
     public VideoClips()
     {
@@ -22,7 +22,7 @@ public sealed class VideoClips
         }
         Directory.CreateDirectory(Folder);
         Small = Make("small.mp4", "-f lavfi -i smptebars=size=320x180:rate=30 -f lavfi -i sine=frequency=440:sample_rate=48000 -t 2 -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest");
-        Hd = Make("hd.mp4", "-f lavfi -i testsrc2=size=1280x720:rate=30 -f lavfi -i sine=frequency=440:sample_rate=48000 -t 10 -c:v libx264 -preset veryfast -pix_fmt yuv420p -c:a aac -shortest");
+        Hd = Make("hd.mp4", "-f lavfi -i testsrc2=size=1280x720:rate=30 -f lavfi -i sine=frequency=440:sample_rate=48000 -t 10 -c:v libx264 -preset veryfast -g 30 -pix_fmt yuv420p -c:a aac -shortest");
         Silent = Make("silent.mp4", "-f lavfi -i smptebars=size=320x180:rate=30 -t 2 -c:v libx264 -pix_fmt yuv420p -an");
         Truncated = Derive("truncated.mp4", path => File.WriteAllBytes(path, File.ReadAllBytes(Hd)[..(int)(new FileInfo(Hd).Length / 2)]));
         Random = Derive("random.mp4", path =>

@@ -116,10 +116,22 @@ public sealed class VlcVideoTests
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Pause();
         var target = rig.Player.Duration / 2;
+        // ffmpeg's pictures from 100 ms before to 100 ms after the target.
+        var nearTarget = Enumerable.Range(-3, 7).Select(k => VideoClips.DecodeRgba(_vlc.Clips.Hd, target + k / 30.0)).ToArray();
+        var atStart = VideoClips.DecodeRgba(_vlc.Clips.Hd, 0);
+        double Closest(byte[] picture) => nearTarget.Min(reference => MeanDifference(reference, picture));
+        var before = rig.Player.Frame.Version;
         rig.Player.Seek(target);
-        rig.RunFor(0.5);
+        Assert.True(rig.RunUntil(() => rig.Player.Frame.Version != before, 1.5), "no picture after the seek");
+        // The picture settles once the paused player has caught the target.
+        for (var version = -1L; version != rig.Player.Frame.Version; rig.RunFor(0.3)) version = rig.Player.Frame.Version;
         Assert.True(rig.Player.IsPaused);
         Assert.InRange(rig.Player.Time, target - 0.1, target + 0.1);
+        var picture = rig.Player.Frame.CopyRgba()!;
+        var toTarget = Closest(picture);
+        _output.WriteLine($"mean absolute difference near the target: {toTarget:0.00} levels");
+        Assert.InRange(toTarget, 0, 5);
+        Assert.True(toTarget < MeanDifference(atStart, picture), "the picture did not move with the seek");
 
         // libvlc's own clock must agree once it runs again.
         rig.Player.Play();
