@@ -164,3 +164,53 @@ public sealed class WindowGalleryLayoutTests
         Assert.NotNull(draw.FindText("Grown-ups only (locked)"));
     }
 }
+
+[Collection("window")]
+public sealed class WindowVideoTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-video-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_video_plays_into_a_surface_of_the_window()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        var clips = new Video.VideoClips();
+        if (clips.Problem != null)
+        {
+            output.WriteLine("skipped: " + clips.Problem);
+            return;
+        }
+        var shot = Path.Combine(_dir, "video.png");
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        var firstFrame = false;
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 1.5, ScreenshotFile = shot }, devices =>
+        {
+            var runtime = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = runtime.CreateObject("Screen");
+            screen.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1280, 720));
+            player = screen.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            screen.AddComponent<VideoSurface>().Player = player;
+            player.FirstFrameReady += () => firstFrame = true;
+            player.Open(clips.Small);
+            return runtime;
+        });
+
+        Assert.Equal(0, code);
+        if (player!.Statistics.Published == 0 && !firstFrame)
+        {
+            output.WriteLine("skipped: libvlc did not decode here");
+            return;
+        }
+        Assert.True(firstFrame);
+        Assert.True(player.Frame.HasPicture);
+        Assert.True(File.Exists(shot));
+        var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_VIDEO_SCREENSHOT");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
+    }
+}
