@@ -7,7 +7,7 @@ public static class Program
     {
         var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "App", "Resources");
         var count = 0;
-        foreach (var (path, bytes) in Pictures.All().Concat(Sounds.All()))
+        foreach (var (path, bytes) in Pictures.All().Concat(Sounds.All()).Concat(Thumbnails.All()))
         {
             var file = Path.Combine(root, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

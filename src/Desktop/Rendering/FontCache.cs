@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Tinyplay.Engine;
 
@@ -16,7 +15,7 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<(string, int), Font> _fonts = new();
-    private readonly Dictionary<(string Text, string Face, int Px, int Width), string[]> _layouts = new();
+    private readonly Dictionary<(string Text, string Face, int Px, int Width), TextLayout> _layouts = new();
 
     public Log? Log { get; set; }
 
@@ -45,13 +44,13 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
-    public Vector2 Measure(Font font, string text, int px) => Raylib.MeasureTextEx(font, text, px, 0);
-
-    /// <summary>The lines of <paramref name="text"/> broken at spaces to fit <paramref name="width"/> pixels.</summary>
-    public string[] Lines(Font font, string? face, string text, int px, int width, bool wrap)
+    /// <summary>
+    /// The lines of <paramref name="text"/> (broken at spaces to fit <paramref name="width"/> pixels when
+    /// wrapping) and their widths, remembered so a steady screen measures nothing per frame.
+    /// </summary>
+    public TextLayout Layout(Font font, string? face, string text, int atlasPx, float px, int width, bool wrap)
     {
-        if (!wrap && text.IndexOf('\n') < 0) return [text];
-        var key = (text, face ?? DefaultFace, px, wrap ? width : -1);
+        var key = (text, face ?? DefaultFace, atlasPx * 1000 + (int)(px * 10), wrap ? width : -1);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
@@ -65,7 +64,7 @@ internal sealed class FontCache : IDisposable
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, px).X > width)
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, 0).X > width)
                 {
                     lines.Add(line);
                     line = word;
@@ -75,7 +74,7 @@ internal sealed class FontCache : IDisposable
             lines.Add(line);
         }
         if (_layouts.Count > MaxLayouts) _layouts.Clear();
-        var result = lines.ToArray();
+        var result = new TextLayout(lines.ToArray(), lines.Select(l => Raylib.MeasureTextEx(font, l, px, 0).X).ToArray());
         _layouts[key] = result;
         return result;
     }
@@ -97,3 +96,5 @@ internal sealed class FontCache : IDisposable
         return list.ToArray();
     }
 }
+
+internal sealed record TextLayout(string[] Lines, float[] Widths);

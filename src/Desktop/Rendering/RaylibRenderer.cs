@@ -9,7 +9,8 @@ namespace Tinyplay.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI with raylib. Rectangles arrive in design space and are mapped into the window here; the
-/// bars of the letterbox are cleared in <see cref="BarColor"/>.
+/// bars of the letterbox are cleared in <see cref="BarColor"/>. Calls are queued and replayed at the end
+/// of the frame grouped by texture (<see cref="DrawQueue"/>).
 /// </summary>
 public sealed class RaylibRenderer : IDrawBackend, IDisposable
 {
@@ -18,19 +19,25 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly PictureTextures _pictures = new();
     private readonly RoundedRects _rounded = new();
     private readonly FontCache _fonts = new();
-    private readonly Stack<Rectangle> _clips = new();
+    private readonly DrawQueue _queue = new();
+    private readonly Stack<int> _clips = new();
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
+    private uint _shapesTexture;
+    private uint _customTexture;
     private string? _captureFile;
+    private Log? _log;
 
     public Rgba BarColor { get; set; } = new(40, 44, 60);
     public Rgba ClearColor { get; set; } = new(250, 246, 238);
     public int FramesDrawn { get; private set; }
     public DesignViewport Viewport => _viewport;
 
-    /// <summary>Where an exported screenshot went (or null if it failed), after <see cref="CaptureNextFrame"/>.</summary>
-    public event Action<string, bool>? Captured;
+    /// <summary>GL draw groups the last frame needed (a measure of batching).</summary>
+    public int LastBatchCount => _queue.LastBatchCount;
 
-    private Log? _log;
+    /// <summary>Draws a video frame into a window rectangle; the video player's uploader plugs in here.</summary>
+    public Action<VideoFrame, EngineRect>? VideoDrawer { get; set; }
+
     public Log? Log
     {
         get => _log;
@@ -43,18 +50,40 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     public void BeginFrame()
     {
         _viewport = DesignViewport.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _shapesTexture = Raylib.GetShapesTexture().Id;
+        _customTexture = uint.MaxValue;
         _pictures.NextFrame();
         _clips.Clear();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor.ToRaylib());
-        Raylib.DrawRectangleRec(_viewport.ToWindow(new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y)).ToRaylib(), ClearColor.ToRaylib());
+        Raylib.ClearBackground(ClearColor.ToRaylib());
+        DrawBars();
         // Nothing is drawn into the bars.
         PushClip(new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y));
     }
 
+    // Only the letterbox gets the bar colour: a full-screen fill costs a frame's worth of blending on software GL.
+    private void DrawBars()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var bar = BarColor.ToRaylib();
+        var o = _viewport.Offset;
+        if (o.X >= 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, o.X, h), bar);
+            Raylib.DrawRectangleRec(new Rectangle(w - o.X, 0, o.X, h), bar);
+        }
+        if (o.Y >= 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, w, o.Y), bar);
+            Raylib.DrawRectangleRec(new Rectangle(0, h - o.Y, w, o.Y), bar);
+        }
+    }
+
     public void EndFrame()
     {
-        while (_clips.Count > 0) PopClip();
+        _queue.Flush(Execute, ApplyClip);
+        Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
         Raylib.EndDrawing();
         FramesDrawn++;
@@ -71,21 +100,42 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var ok = Raylib.ExportImage(image, file);
         Raylib.UnloadImage(image);
         if (!ok) Log?.Warn($"could not write the screenshot to {file}");
-        Captured?.Invoke(file, ok);
     }
 
-    public void FillRect(EngineRect rect, Rgba color) => Raylib.DrawRectangleRec(_viewport.ToWindow(rect).ToRaylib(), color.ToRaylib());
+    private int Clip => _clips.Peek();
 
-    public void FillRoundedRect(EngineRect rect, float radius, Rgba color) =>
-        _rounded.Fill(_viewport.ToWindow(rect).ToRaylib(), radius * _viewport.Scale, color.ToRaylib());
+    public void FillRect(EngineRect rect, Rgba color)
+    {
+        var dest = _viewport.ToWindow(rect).ToRaylib();
+        _queue.Add(new DrawCommand { Op = DrawOp.Rect, TextureId = _shapesTexture, Clip = Clip, Bounds = dest, Dest = dest, Color = color.ToRaylib() });
+    }
+
+    public void FillRoundedRect(EngineRect rect, float radius, Rgba color)
+    {
+        var dest = _viewport.ToWindow(rect).ToRaylib();
+        if (!_rounded.TryGet(dest, radius * _viewport.Scale, out var texture, out var patch))
+        {
+            FillRect(rect, color);
+            return;
+        }
+        _queue.Add(new DrawCommand
+        {
+            Op = DrawOp.NPatch, TextureId = texture.Id, Clip = Clip, Bounds = dest, Dest = dest, Texture = texture, Patch = patch, Color = color.ToRaylib(),
+        });
+    }
 
     public void DrawPicture(PictureResource picture, EngineRect rect, Rgba tint, PictureFill fill)
     {
         if (_pictures.Get(picture) is not { } texture) return;
         var dest = _viewport.ToWindow(rect);
         if (fill.PreserveAspect) dest = Fit(dest, texture.Width / (float)texture.Height);
-        if (fill.Radial) DrawRadial(texture, dest, Math.Clamp(fill.RadialAmount, 0, 1), tint.ToRaylib());
-        else Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+        if (fill.Radial && fill.RadialAmount <= 0) return;
+        var d = dest.ToRaylib();
+        _queue.Add(new DrawCommand
+        {
+            Op = fill.Radial ? DrawOp.Radial : DrawOp.Texture, TextureId = texture.Id, Clip = Clip, Bounds = d, Dest = d, Texture = texture,
+            Source = new Rectangle(0, 0, texture.Width, texture.Height), Color = tint.ToRaylib(), Amount = Math.Clamp(fill.RadialAmount, 0, 1),
+        });
     }
 
     private static EngineRect Fit(EngineRect box, float aspect)
@@ -100,12 +150,102 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         return new EngineRect(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
     }
 
-    // A clockwise sweep from 12 o'clock: a fan of thin triangles from the centre to points on the box's edge.
-    private static void DrawRadial(Texture2D texture, EngineRect dest, float amount, Color tint)
+    public void DrawText(string text, EngineRect rect, TextStyle style)
     {
-        if (amount <= 0) return;
+        var px = style.Size * _viewport.Scale;
+        if (px < 4 || text.Length == 0) return;
+        var atlas = FontCache.Bucket((int)MathF.Round(px));
+        var font = _fonts.Get(style.Font, atlas);
+        var box = _viewport.ToWindow(rect);
+        var layout = _fonts.Layout(font, style.Font, text, atlas, px, (int)box.Width, style.Wrap);
+        var lineHeight = px * 1.15f;
+        var total = lineHeight * layout.Lines.Length;
+        var y = style.Vertical switch
+        {
+            TextAlign.Start => box.Y,
+            TextAlign.End => box.Bottom - total,
+            _ => box.Y + (box.Height - total) / 2,
+        } + (lineHeight - px) / 2;
+        var color = style.Color.ToRaylib();
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var width = layout.Widths[i];
+            var x = style.Horizontal switch
+            {
+                TextAlign.Start => box.X,
+                TextAlign.End => box.Right - width,
+                _ => box.X + (box.Width - width) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            _queue.Add(new DrawCommand
+            {
+                Op = DrawOp.Text, TextureId = font.Texture.Id, Clip = Clip, Bounds = new Rectangle(at.X - 2, at.Y - 2, width + 4, px + 4),
+                Font = font, Text = layout.Lines[i], Position = at, Size = px, Color = color,
+            });
+            y += lineHeight;
+        }
+    }
+
+    public Vector2 MeasureText(string text, string? font, float size)
+    {
+        var px = MathF.Max(4, size * _viewport.Scale);
+        var atlas = FontCache.Bucket((int)MathF.Round(px));
+        return Raylib.MeasureTextEx(_fonts.Get(font, atlas), text, px, 0) / _viewport.Scale;
+    }
+
+    public void DrawVideoFrame(VideoFrame frame, EngineRect rect)
+    {
+        var window = _viewport.ToWindow(rect);
+        var dest = window.ToRaylib();
+        var drawer = VideoDrawer;
+        if (drawer == null)
+        {
+            // Until a video uploader is plugged in, the frame shows as a dark box.
+            _queue.Add(new DrawCommand { Op = DrawOp.Rect, TextureId = _shapesTexture, Clip = Clip, Bounds = dest, Dest = dest, Color = new Color(20, 20, 28, 255) });
+            return;
+        }
+        // Its own texture, never grouped with others.
+        _queue.Add(new DrawCommand { Op = DrawOp.Custom, TextureId = _customTexture--, Clip = Clip, Bounds = dest, Custom = () => drawer(frame, window) });
+    }
+
+    public void PushClip(EngineRect rect)
+    {
+        var r = _viewport.ToWindow(rect).ToRaylib();
+        if (_clips.Count > 0) r = DrawQueue.Intersect(_queue.ClipRect(_clips.Peek()), r);
+        _clips.Push(_queue.ClipIndex(r));
+    }
+
+    public void PopClip()
+    {
+        // The outermost clip (the design area) stays for the frame.
+        if (_clips.Count > 1) _clips.Pop();
+    }
+
+    private void Execute(DrawCommand c)
+    {
+        switch (c.Op)
+        {
+            case DrawOp.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
+            case DrawOp.NPatch: Raylib.DrawTextureNPatch(c.Texture, c.Patch, c.Dest, Vector2.Zero, 0, c.Color); break;
+            case DrawOp.Texture: Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0, c.Color); break;
+            case DrawOp.Text: Raylib.DrawTextEx(c.Font, c.Text, c.Position, c.Size, 0, c.Color); break;
+            case DrawOp.Radial: DrawRadial(c.Texture, c.Dest, c.Amount, c.Color); break;
+            case DrawOp.Custom: c.Custom?.Invoke(); break;
+        }
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
+
+    // A clockwise sweep from 12 o'clock: a fan of thin triangles from the centre to points on the box's edge.
+    private static void DrawRadial(Texture2D texture, Rectangle dest, float amount, Color tint)
+    {
         var steps = Math.Max(2, (int)MathF.Ceiling(96 * amount));
-        var c = dest.Center;
+        var c = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
         // After Begin: a change of primitive mode resets the batch's texture.
         Rlgl.Begin(GlTriangles);
         Rlgl.SetTexture(texture.Id);
@@ -123,93 +263,19 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(EngineRect dest, Vector2 p)
+    private static void Vertex(Rectangle dest, Vector2 p)
     {
         Rlgl.TexCoord2f((p.X - dest.X) / dest.Width, (p.Y - dest.Y) / dest.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private static Vector2 EdgePoint(EngineRect r, float turn)
+    private static Vector2 EdgePoint(Rectangle r, float turn)
     {
         var angle = turn * MathF.Tau;
         var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
         var half = new Vector2(r.Width / 2, r.Height / 2);
         var t = MathF.Min(dir.X == 0 ? float.MaxValue : half.X / MathF.Abs(dir.X), dir.Y == 0 ? float.MaxValue : half.Y / MathF.Abs(dir.Y));
-        return r.Center + dir * t;
-    }
-
-    public void DrawText(string text, EngineRect rect, TextStyle style)
-    {
-        var px = (int)MathF.Round(style.Size * _viewport.Scale);
-        if (px < 4 || text.Length == 0) return;
-        var font = _fonts.Get(style.Font, FontCache.Bucket(px));
-        var box = _viewport.ToWindow(rect);
-        var lines = _fonts.Lines(font, style.Font, text, px, (int)box.Width, style.Wrap);
-        var lineHeight = px * 1.15f;
-        var total = lineHeight * lines.Length;
-        var y = style.Vertical switch
-        {
-            TextAlign.Start => box.Y,
-            TextAlign.End => box.Bottom - total,
-            _ => box.Y + (box.Height - total) / 2,
-        } + (lineHeight - px) / 2;
-        var color = style.Color.ToRaylib();
-        foreach (var line in lines)
-        {
-            var width = _fonts.Measure(font, line, px).X;
-            var x = style.Horizontal switch
-            {
-                TextAlign.Start => box.X,
-                TextAlign.End => box.Right - width,
-                _ => box.X + (box.Width - width) / 2,
-            };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0, color);
-            y += lineHeight;
-        }
-    }
-
-    public Vector2 MeasureText(string text, string? font, float size)
-    {
-        var px = Math.Max(4, (int)MathF.Round(size * _viewport.Scale));
-        return _fonts.Measure(_fonts.Get(font, FontCache.Bucket(px)), text, px) / _viewport.Scale;
-    }
-
-    public void DrawVideoFrame(VideoFrame frame, EngineRect rect)
-    {
-        // The video's own uploader takes over here once it is in place; until then the frame shows as a dark box.
-        Raylib.DrawRectangleRec(_viewport.ToWindow(rect).ToRaylib(), new Color(20, 20, 28, 255));
-    }
-
-    public void PushClip(EngineRect rect)
-    {
-        var r = _viewport.ToWindow(rect).ToRaylib();
-        if (_clips.Count > 0) r = Intersect(_clips.Peek(), r);
-        _clips.Push(r);
-        Apply(r);
-    }
-
-    public void PopClip()
-    {
-        if (_clips.Count == 0) return;
-        _clips.Pop();
-        if (_clips.Count > 0) Apply(_clips.Peek());
-        else Raylib.EndScissorMode();
-    }
-
-    private static void Apply(Rectangle r)
-    {
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
-    }
-
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
-    {
-        var x = MathF.Max(a.X, b.X);
-        var y = MathF.Max(a.Y, b.Y);
-        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
-        var bt = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, bt - y));
+        return new Vector2(r.X + half.X, r.Y + half.Y) + dir * t;
     }
 
     public void Dispose()

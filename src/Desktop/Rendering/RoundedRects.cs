@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Tinyplay.Desktop.Rendering;
@@ -11,17 +10,16 @@ internal sealed unsafe class RoundedRects : IDisposable
 {
     private readonly Dictionary<int, Texture2D> _byRadius = new();
 
-    public void Fill(Rectangle dest, float radius, Color color)
+    /// <summary>The nine-patch for corners of <paramref name="radius"/> pixels on a box of that size; false when a plain box will do.</summary>
+    public bool TryGet(Rectangle dest, float radius, out Texture2D texture, out NPatchInfo patch)
     {
         var r = (int)MathF.Round(MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2));
-        if (r < 1)
-        {
-            Raylib.DrawRectangleRec(dest, color);
-            return;
-        }
-        var texture = TextureFor(r);
+        texture = default;
+        patch = default;
+        if (r < 1) return false;
+        texture = TextureFor(r);
         var border = r + 1;
-        var info = new NPatchInfo
+        patch = new NPatchInfo
         {
             Source = new Rectangle(0, 0, texture.Width, texture.Height),
             Left = border,
@@ -30,7 +28,7 @@ internal sealed unsafe class RoundedRects : IDisposable
             Bottom = border,
             Layout = NPatchLayout.NinePatch,
         };
-        Raylib.DrawTextureNPatch(texture, info, dest, Vector2.Zero, 0, color);
+        return true;
     }
 
     private Texture2D TextureFor(int r)

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tinyplay.Desktop.Rendering;
+
+internal enum DrawOp { Rect, Texture, NPatch, Text, Radial, Custom }
+
+/// <summary>One raylib call, held until the end of the frame. Bounds are in window pixels, clipped.</summary>
+internal struct DrawCommand
+{
+    public DrawOp Op;
+    public uint TextureId;
+    public int Clip;
+    public Rectangle Bounds;
+    public Texture2D Texture;
+    public Rectangle Source;
+    public Rectangle Dest;
+    public NPatchInfo Patch;
+    public Color Color;
+    public Font Font;
+    public string Text;
+    public Vector2 Position;
+    public float Size;
+    public float Amount;
+    public Action? Custom;
+}
+
+/// <summary>
+/// Collects a frame's drawing and replays it grouped by texture and clip. A call moves back to join an
+/// earlier group of its texture only past calls it does not overlap, so the picture is the same as drawing
+/// in order, but a screen of tiles costs a handful of GL draws instead of three per tile.
+/// </summary>
+internal sealed class DrawQueue
+{
+    /// <summary>How far back a call looks for its group; enough for a screen of tiles, bounded for long lists.</summary>
+    private const int LookBack = 24;
+
+    private readonly List<DrawCommand> _commands = new();
+    private readonly List<Rectangle> _clips = new();
+    private readonly List<Batch> _batches = new();
+    private readonly Stack<Batch> _spare = new();
+
+    public int LastBatchCount { get; private set; }
+
+    public int ClipIndex(Rectangle clip)
+    {
+        for (var i = _clips.Count - 1; i >= 0; i--)
+            if (Same(_clips[i], clip)) return i;
+        _clips.Add(clip);
+        return _clips.Count - 1;
+    }
+
+    public Rectangle ClipRect(int index) => _clips[index];
+
+    public void Add(in DrawCommand command)
+    {
+        var clip = _clips[command.Clip];
+        var c = command;
+        c.Bounds = Intersect(c.Bounds, clip);
+        if (c.Bounds.Width <= 0 || c.Bounds.Height <= 0) return;
+        _commands.Add(c);
+    }
+
+    /// <summary>Replays the frame; <paramref name="draw"/> runs one command with its clip applied.</summary>
+    public void Flush(Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    {
+        Group();
+        var clip = -1;
+        foreach (var batch in _batches)
+        {
+            if (batch.Clip != clip)
+            {
+                clip = batch.Clip;
+                applyClip(_clips[clip]);
+            }
+            foreach (var i in batch.Commands) draw(_commands[i]);
+        }
+        LastBatchCount = _batches.Count;
+        foreach (var b in _batches)
+        {
+            b.Commands.Clear();
+            _spare.Push(b);
+        }
+        _batches.Clear();
+        _commands.Clear();
+        _clips.Clear();
+    }
+
+    private void Group()
+    {
+        for (var i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            var target = -1;
+            var stop = Math.Max(0, _batches.Count - LookBack);
+            for (var b = _batches.Count - 1; b >= stop; b--)
+            {
+                var batch = _batches[b];
+                if (batch.TextureId == c.TextureId && batch.Clip == c.Clip && c.Op != DrawOp.Custom)
+                {
+                    target = b;
+                    break;
+                }
+                if (Overlaps(batch, c.Bounds)) break;
+            }
+            Batch into;
+            if (target >= 0) into = _batches[target];
+            else
+            {
+                into = _spare.Count > 0 ? _spare.Pop() : new Batch();
+                into.TextureId = c.TextureId;
+                into.Clip = c.Clip;
+                into.Bounds = c.Bounds;
+                _batches.Add(into);
+            }
+            into.Commands.Add(i);
+            into.Bounds = Union(into.Bounds, c.Bounds);
+        }
+    }
+
+    private bool Overlaps(Batch batch, Rectangle r)
+    {
+        if (!Touch(batch.Bounds, r)) return false;
+        foreach (var i in batch.Commands)
+            if (Touch(_commands[i].Bounds, r)) return true;
+        return false;
+    }
+
+    private static bool Touch(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var bt = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, bt - y));
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private sealed class Batch
+    {
+        public uint TextureId;
+        public int Clip;
+        public Rectangle Bounds;
+        public List<int> Commands { get; } = new();
+    }
+}
