@@ -17,8 +17,7 @@ public sealed record CommandLine
     public const string Usage =
         "usage: tinyplay [--headless] [--run-seconds S] [--data-dir D] [--screenshot FILE] [--scene NAME]\n" +
         "                [--setting Name=Value]... [--log] [--report-startup]\n" +
-        "       tinyplay play FILE [--run-seconds S]\n" +
-        "       tinyplay send-message --data-dir D key=value...";
+        "       tinyplay play FILE [--run-seconds S]";
 
     /// <summary>Parses the options; null with <paramref name="error"/> set when they are wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)

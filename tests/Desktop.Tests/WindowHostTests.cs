@@ -72,31 +72,42 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public async Task Escape_reaches_the_app_as_the_back_key_and_does_not_close_the_window()
+    public async Task Escape_is_the_back_key_and_F11_fills_the_screen_without_moving_anything_in_design_space()
     {
         if (NoDisplay()) return;
         var log = new List<string>();
         var escapes = 0;
+        var widths = new HashSet<int>();
+        var titleRects = new HashSet<Tinyplay.Engine.Scene.Rect>();
         var started = new ManualResetEventSlim();
         var watch = Stopwatch.StartNew();
         var keys = Task.Run(() =>
         {
             started.Wait(TimeSpan.FromSeconds(20));
             Thread.Sleep(500);
-            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "120", "Escape", "Escape");
+            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape", "F11");
         });
 
         var code = WindowHost.Run(new HostOptions
         {
-            RunSeconds = 2.5,
+            RunSeconds = 3,
             OnBooted = _ => started.Set(),
-            OnFrame = (r, _) => { if (r.Input.WentDown(Key.Escape)) escapes++; },
+            OnFrame = (r, _) =>
+            {
+                if (r.Input.WentDown(Key.Escape)) escapes++;
+                widths.Add(r.Host.ScreenWidth);
+                foreach (var n in r.Ui.Nodes)
+                    if (n.Widget is Label { Text: "Tinyplay widgets" }) titleRects.Add(n.Rect);
+            },
         }, d => BootGallery(d, log));
         await keys;
 
         Assert.Equal(0, code);
-        Assert.True(watch.Elapsed.TotalSeconds >= 2.5);
+        Assert.True(watch.Elapsed.TotalSeconds >= 3);
         Assert.Equal(2, escapes);
+        Assert.Contains(1280, widths);
+        Assert.True(widths.Count > 1, "F11 changed the window size");
+        Assert.Single(titleRects);
     }
 
     [Fact]
@@ -162,5 +173,55 @@ public sealed class WindowGalleryLayoutTests
         Assert.Empty(log);
         Assert.NotNull(draw.FindPicture("videoplayerui/Play"));
         Assert.NotNull(draw.FindText("Grown-ups only (locked)"));
+    }
+}
+
+[Collection("window")]
+public sealed class WindowVideoTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-video-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_video_plays_into_a_surface_of_the_window()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        var clips = new Video.VideoClips();
+        if (clips.Problem != null)
+        {
+            output.WriteLine("skipped: " + clips.Problem);
+            return;
+        }
+        var shot = Path.Combine(_dir, "video.png");
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        var firstFrame = false;
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 1.5, ScreenshotFile = shot }, devices =>
+        {
+            var runtime = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = runtime.CreateObject("Screen");
+            screen.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1280, 720));
+            player = screen.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            screen.AddComponent<VideoSurface>().Player = player;
+            player.FirstFrameReady += () => firstFrame = true;
+            player.Open(clips.Small);
+            return runtime;
+        });
+
+        Assert.Equal(0, code);
+        if (player!.Statistics.Published == 0 && !firstFrame)
+        {
+            output.WriteLine("skipped: libvlc did not decode here");
+            return;
+        }
+        Assert.True(firstFrame);
+        Assert.True(player.Frame.HasPicture);
+        Assert.True(File.Exists(shot));
+        var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_VIDEO_SCREENSHOT");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
     }
 }

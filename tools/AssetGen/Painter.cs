@@ -17,17 +17,34 @@ public sealed class Painter
 
     public Canvas Canvas { get; }
 
-    public void Fill(Shape s, Vector4 color, float soften = 1.2f) => Canvas.Fill(s.Invoke, color, soften);
+    private Vector2 _offset;
+    private float _scale = 1;
+
+    /// <summary>From now on, draws every figure scaled about the top left corner and then moved, to compose the picture.</summary>
+    public void View(float dx, float dy, float scale = 1)
+    {
+        _offset = new Vector2(dx, dy);
+        _scale = scale;
+    }
+
+    private Shape Viewed(Shape s)
+    {
+        if (_scale == 1 && _offset == Vector2.Zero) return s;
+        var (offset, scale) = (_offset, _scale);
+        return (x, y) => s((x - offset.X) / scale, (y - offset.Y) / scale) * scale;
+    }
+
+    public void Fill(Shape s, Vector4 color, float soften = 1.2f) => Canvas.Fill(Viewed(s).Invoke, color, soften * _scale);
 
     /// <summary>Paints the shape in <paramref name="color"/> inside an outline of <paramref name="line"/> pixels.</summary>
     public void Draw(Shape s, Vector4 color, float line = Line, Vector4? outline = null)
     {
-        if (line > 0) Canvas.Fill((x, y) => s(x, y) - line, outline ?? Ink, 1.6f);
-        Canvas.Fill(s.Invoke, color, 1.2f);
+        if (line > 0) Fill(Grow(s, line), outline ?? Ink, 1.6f);
+        Fill(s, color);
     }
 
     /// <summary>A blurred dark ellipse for a figure to stand on.</summary>
-    public void Shadow(float cx, float cy, float rx, float ry) => Canvas.Fill(Ellipse(cx, cy, rx, ry).Invoke, Shade, 14);
+    public void Shadow(float cx, float cy, float rx, float ry) => Fill(Ellipse(cx, cy, rx, ry), Shade, 14);
 
     /// <summary>Two shiny eyes, a smile and rosy cheeks, <paramref name="size"/> wide.</summary>
     public void Face(float cx, float cy, float size, Vector4? ink = null, bool cheeks = true, Vector4? smile = null)
@@ -38,7 +55,7 @@ public sealed class Painter
         {
             Fill(Circle(cx + side * 0.42f * s, cy - 0.12f * s, 0.13f * s), color);
             Fill(Circle(cx + side * 0.42f * s + 0.045f * s, cy - 0.17f * s, 0.045f * s), White);
-            if (cheeks) Canvas.Fill(Circle(cx + side * 0.68f * s, cy + 0.2f * s, 0.16f * s).Invoke, Cheek, 4);
+            if (cheeks) Fill(Circle(cx + side * 0.68f * s, cy + 0.2f * s, 0.16f * s), Cheek, 4);
         }
         Fill(Arc(cx, cy + 0.02f * s, 0.3f * s, 0.055f * s, 25, 155), smile ?? color);
     }
@@ -47,7 +64,7 @@ public sealed class Painter
     public void Sparkle(float cx, float cy, float size, Vector4 color)
     {
         if (size <= 0) return;
-        Canvas.Fill(Circle(cx, cy, size * 0.5f).Invoke, color with { W = 0.3f }, size * 0.4f);
+        Fill(Circle(cx, cy, size * 0.5f), color with { W = 0.3f }, size * 0.4f);
         Fill(Star(cx, cy, size, size * 0.3f, 4, size * 0.08f), color);
     }
 

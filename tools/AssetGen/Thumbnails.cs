@@ -32,6 +32,7 @@ public static class Thumbnails
     private static readonly Vector4 Brown = Canvas.Hex("#C98B5E");
     private static readonly Vector4 Wool = Canvas.Hex("#4B4F6B");
     private static readonly Vector4 Ink = Painter.Ink;
+    private static readonly Vector4 Drop = Canvas.Hex("#3B4266", 0.2f);
 
     private sealed record Tile(string Name, Action<Painter, int> Draw, bool FlipBook = false);
 
@@ -87,15 +88,17 @@ public static class Thumbnails
             Line(-48, -88, -6, -88, r), Arc(-6, -44, 44, r, -90, 90), Line(-6, 0, -48, 0, r),
             Line(-48, 0, 0, 0, r), Arc(0, 44, 44, r, -90, 90), Line(0, 88, -48, 88, r));
         var c = Arc(10, 0, 86, r, 42, 318);
-        var letters = new[] { (a, Sun, 106f, -8f), (b, Mint, 274f, 3f), (c, Sky, 440f, 9f) };
+        // Up a staircase, which leaves the lower right corner to the tile's badge.
+        var letters = new[] { (a, Sun, 108f, 298f, -8f), (b, Mint, 268f, 220f, 2f), (c, Sky, 432f, 144f, 9f) };
         for (var i = 0; i < letters.Length; i++)
         {
-            var (shape, color, x, turn) = letters[i];
-            var lift = Up(frame, i) ? 34f : 0;
-            p.Shadow(x, 338, 70 - lift * 0.6f, 14);
-            p.Draw(Place(shape, x, 212 - lift, 0.9f, turn + (Up(frame, i) ? -turn * 1.6f : 0)), color, 8);
+            var (shape, color, x, y, turn) = letters[i];
+            var up = Up(frame, i);
+            var placed = Place(shape, x, y - (up ? 24 : 0), 0.9f, up ? -turn : turn);
+            p.Fill(Place(placed, 6, 12), Drop, 8);
+            p.Draw(placed, color, 8);
         }
-        foreach (var (x, y, s) in new[] { (56f, 62f, 26f), (504f, 70f, 22f), (282f, 44f, 18f) })
+        foreach (var (x, y, s) in new[] { (62f, 92f, 28f), (214f, 56f, 20f), (516f, 252f, 22f), (330f, 360f, 16f) })
             p.Sparkle(x, y, s * (frame == 0 ? 1 : 0.75f + 0.35f * Wave(frame, x / 300)), White);
     }
 
@@ -104,32 +107,30 @@ public static class Thumbnails
         const float r = 14;
         var digits = new Shape[]
         {
-            Any(Line(6, -50, 6, 50, r), Line(6, -50, -20, -28, r)),
+            Any(Line(4, -50, 4, 50, r), Line(4, -50, -22, -28, r), Line(-22, 50, 30, 50, r)),
             Any(Arc(0, -20, 28, r, 192, 390), Line(24.2f, -6, -26, 50, r), Line(-26, 50, 30, 50, r)),
             Any(Arc(-2, -25, 24, r, 200, 450), Arc(0, 24, 27, r, 270, 520)),
         };
         var colors = new[] { Red, Purple, Blue };
         for (var i = 0; i < 3; i++)
         {
-            var x = 112 + i * 168f;
-            var lift = Up(frame, i) ? 30f : 0;
-            var turn = (i - 1) * 6f;
-            p.Shadow(x, 258, 66 - lift * 0.5f, 12);
-            p.Draw(Place(Box(0, 0, 72, 78, 24), x, 148 - lift, 1, turn), White, 8);
-            p.Fill(Place(digits[i], x, 148 - lift, 1.15f, turn), colors[i]);
+            var x = 100 + i * 180f;
+            var y = 150 - (Up(frame, i) ? 26f : 0);
+            var turn = (i - 1) * 5f;
+            p.Shadow(x, 282, 70, 12);
+            p.Draw(Place(Box(0, 0, 74, 106, 26), x, y, 1, turn), White, 8);
+            p.Fill(Place(digits[i], x, y - 38, 1f, turn), colors[i]);
             for (var k = 0; k <= i; k++)
             {
-                var dx = (k - i / 2f) * 52;
-                var hop = Up(frame, i) ? 16f : 0;
-                p.Draw(Circle(x + dx, 330 - hop, 22), colors[i], 7);
-                p.Fill(Circle(x + dx - 7, 323 - hop, 6), White with { W = 0.6f });
+                var dot = Place(Circle((k - i / 2f) * 40, 70, 15), x, y, 1, turn);
+                p.Draw(dot, colors[i], 5);
             }
         }
     }
 
     private static void Rainbow(Painter p, int frame)
     {
-        const float cx = 280, cy = 318;
+        const float cx = 280, cy = 290;
         var bands = new[] { Red, Orange, Sun, Mint, Sky, Purple };
         Shape HalfRing(float mid, float half) => (x, y) =>
             MathF.Max(MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - mid) - half, y - cy);
@@ -144,7 +145,7 @@ public static class Thumbnails
                 Box(x0, cy + 40 + bob, 92, 28, 28));
             p.Draw(puff, White, 8);
         }
-        var glints = new[] { (64f, 96f, 30f), (496f, 84f, 26f), (280f, 54f, 22f), (170f, 190f, 16f), (390f, 186f, 16f) };
+        var glints = new[] { (64f, 80f, 30f), (496f, 70f, 26f), (280f, 40f, 22f), (170f, 172f, 16f), (390f, 168f, 16f) };
         for (var i = 0; i < glints.Length; i++)
         {
             var (x, y, s) = glints[i];
@@ -155,50 +156,59 @@ public static class Thumbnails
 
     private static void ShapesAround(Painter p, int frame)
     {
-        var figures = new (Shape Shape, Vector4 Color, float X, float Y, float Face)[]
+        var figures = new (Shape Shape, Vector4 Color, float X, float Y, float Bottom, float Face)[]
         {
-            (Circle(0, 0, 80), Coral, 148, 132, 90),
-            (Box(0, 0, 72, 72, 16), Sky, 410, 134, 86),
-            (Polygon(14, new(0, -84), new(92, 70), new(-92, 70)), Mint, 148, 318, 70),
-            (Star(0, 8, 100, 46, 5, 10), Lavender, 404, 316, 64),
+            (Circle(0, 0, 74), Coral, 112, 142, 82, 84),
+            (Box(0, 0, 62, 62, 14), Sky, 292, 118, 76, 74),
+            (Star(0, 8, 96, 44, 5, 10), Lavender, 452, 138, 86, 60),
+            (Polygon(14, new(0, -86), new(96, 72), new(-96, 72)), Mint, 222, 318, 80, 68),
         };
         for (var i = 0; i < figures.Length; i++)
         {
-            var (shape, color, x, y, face) = figures[i];
+            var (shape, color, x, y, bottom, face) = figures[i];
             var bounce = 16 * MathF.Max(0, Wave(frame, i / 4f));
-            var turn = i == 1 ? -8 + 6 * Wave(frame, 0.25f) : i == 3 ? 10 * Wave(frame, 0.5f) : 0;
-            p.Shadow(x, y + 92, 70 - bounce, 12);
+            var turn = i == 1 ? -8 + 6 * Wave(frame, 0.25f) : i == 2 ? 10 * Wave(frame, 0.5f) : 0;
+            p.Shadow(x, y + bottom + 14, 62 - bounce, 11);
             p.Draw(Place(shape, x, y - bounce, 1, turn), color, 8);
-            p.Face(x, y - bounce + (i == 2 ? 24 : i == 3 ? 14 : 4), face);
+            p.Face(x, y - bounce + (i == 3 ? 24 : i == 2 ? 14 : 4), face);
         }
     }
 
     private static void TwinkleStar(Painter p)
     {
-        p.Canvas.Fill(Circle(280, 230, 190).Invoke, Sun with { W = 0.28f }, 60);
-        p.Draw(Place(Star(0, 0, 190, 88, 5, 22), 280, 246, 1, -6), Sun, 9);
-        p.Fill(Place(Star(0, 0, 130, 60, 5, 18), 270, 236, 1, -6), Canvas.Hex("#FFE58F"));
-        p.Face(280, 262, 150);
-        var small = new[] { (62f, 80f, 30f), (490f, 66f, 36f), (80f, 356f, 24f), (500f, 318f, 20f), (150f, 30f, 16f), (420f, 410f, 14f) };
+        const float cx = 252, cy = 226;
+        p.Fill(Circle(cx, cy, 180), Sun with { W = 0.28f }, 60);
+        p.Draw(Place(Star(0, 0, 176, 82, 5, 20), cx, cy, 1, 14), Sun, 9);
+        p.Fill(Place(Star(0, 0, 118, 56, 5, 16), cx - 8, cy - 8, 1, 14), Canvas.Hex("#FFE58F"));
+        p.Face(cx, cy + 14, 140);
+        var small = new[] { (58f, 74f, 30f), (486f, 70f, 36f), (62f, 372f, 24f), (510f, 224f, 20f), (404f, 26f, 16f), (180f, 420f, 14f) };
         foreach (var (x, y, s) in small) p.Sparkle(x, y, s, White);
     }
 
     private static void Farm(Painter p)
     {
         p.Draw(Box(280, 428, 290, 40, 30), Leaf, 8);
-        // The barn, to the right so the cow stands in front.
-        p.Shadow(360, 390, 160, 18);
-        p.Draw(Any(Box(360, 280, 130, 110, 12), Polygon(14, new(360, 48), new(520, 190), new(200, 190))), Red, 8);
-        p.Fill(Polygon(12, new(360, 78), new(488, 190), new(232, 190)), Canvas.Hex("#D84F4A"));
-        p.Draw(Circle(360, 150, 26), Cream, 6);
-        p.Fill(Circle(360, 150, 14), Sun);
-        var door = Box(360, 322, 62, 68, 8);
-        p.Draw(door, Cream, 6);
-        p.Fill(Both(Any(Line(302, 258, 418, 386, 8), Line(418, 258, 302, 386, 8)), Grow(door, -8)), Red);
-        p.Fill(Except(Grow(door, -4), Grow(door, -12)), Red);
-        // The cow's head, peeking in from the left.
-        const float hx = 156, hy = 268;
-        p.Shadow(hx, 420, 110, 14);
+        const float bx = 236;
+        p.Shadow(bx, 398, 190, 16);
+        p.Draw(Any(Box(bx, 288, 158, 110, 12), Polygon(14, new(bx, 34), new(bx + 196, 190), new(bx - 196, 190))), Red, 8);
+        p.Fill(Polygon(12, new(bx, 64), new(bx + 164, 190), new(bx - 164, 190)), Canvas.Hex("#D84F4A"));
+        p.Draw(Circle(bx, 132, 24), Cream, 6);
+        p.Fill(Circle(bx, 132, 13), Sun);
+        // The barn doors open wide, and the cow looks out.
+        p.Draw(Box(bx, 320, 92, 80, 8), Canvas.Hex("#8A4552"), 6);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var door = Box(bx + side * 118, 320, 24, 80, 6);
+            p.Draw(door, Cream, 6);
+            p.Fill(Both(Line(bx + side * 94, 240, bx + side * 142, 400, 6), Grow(door, -6)), Red);
+        }
+        p.View(bx - 0.8f * 156, 302 - 0.8f * 268, 0.8f);
+        Cow(p, 156, 268);
+        p.View(0, 0);
+    }
+
+    private static void Cow(Painter p, float hx, float hy)
+    {
         p.Draw(Place(Ellipse(0, 0, 40, 20), hx - 84, hy - 58, 1, -25), White, 7);
         p.Draw(Place(Ellipse(0, 0, 40, 20), hx + 84, hy - 58, 1, 25), White, 7);
         p.Fill(Place(Ellipse(0, 0, 24, 10), hx - 86, hy - 58, 1, -25), Pink);
@@ -216,6 +226,7 @@ public static class Thumbnails
     private static void BlackSheep(Painter p)
     {
         p.Draw(Ellipse(280, 420, 260, 46), Mint, 8);
+        p.View(-22, -20);
         p.Shadow(300, 392, 150, 16);
         var legs = Any(Line(220, 300, 218, 378, 16), Line(270, 310, 272, 384, 16), Line(340, 310, 342, 384, 16), Line(386, 300, 390, 378, 16));
         p.Draw(legs, Canvas.Hex("#2E3148"), 6, Cream);
@@ -245,6 +256,7 @@ public static class Thumbnails
 
     private static void Humpty(Painter p)
     {
+        p.View(-24, -4);
         const float top = 276;
         var wall = Box(280, top + 80, 230, 80, 10);
         p.Draw(wall, Canvas.Hex("#F9DCC8"), 8);
@@ -275,33 +287,38 @@ public static class Thumbnails
         p.Face(280, 130, 130);
     }
 
-    private static void Duck(Painter p, float x, float y, float s)
+    /// <summary>A duckling swimming to the left, drawn around (0, 0).</summary>
+    private static void Duck(Painter p)
     {
-        const float f = 1;
-        p.Draw(Any(Place(Ellipse(0, 0, 50, 32), x, y, s), Place(Polygon(6, new(-36, -4), new(-66, -32), new(-28, 18)), x, y, s)), Sun, 7);
-        p.Draw(Circle(x + f * 30 * s, y - 38 * s, 28 * s), Sun, 7);
-        p.Draw(Place(Ellipse(0, 0, 20, 9), x + f * 60 * s, y - 34 * s, s), Orange, 6);
-        p.Fill(Circle(x + f * 36 * s, y - 46 * s, 5.5f * s), Ink);
-        p.Fill(Circle(x + f * 37.5f * s, y - 48 * s, 2 * s), White);
-        p.Fill(Place(Arc(0, 0, 22, 5, 20, 150), x - f * 6 * s, y - 8 * s, s), Canvas.Hex("#F2B93B"));
+        p.Draw(Any(Ellipse(0, 0, 50, 32), Place(Ellipse(0, 0, 26, 13), 44, -16, 1, -35)), Sun, 7);
+        p.Draw(Circle(-30, -38, 28), Sun, 7);
+        p.Draw(Ellipse(-60, -34, 20, 9), Orange, 6);
+        p.Fill(Circle(-36, -46, 5.5f), Ink);
+        p.Fill(Circle(-34.5f, -48, 2), White);
+        p.Fill(Arc(8, -8, 22, 5, 30, 160), Canvas.Hex("#F2B93B"));
+        p.Fill(Arc(0, -34, 74, 4, 62, 118), White with { W = 0.85f });
     }
 
     private static void Ducks(Painter p)
     {
-        p.Draw(Ellipse(280, 322, 272, 120), SkyLight, 8);
-        p.Fill(Ellipse(280, 340, 220, 80), Canvas.Hex("#B4E1FA"));
-        foreach (var (x, y) in new[] { (116f, 274f), (440f, 282f), (280f, 404f) })
-            p.Fill(Arc(x, y, 40, 4, 200, 340), White);
-        p.Draw(Any(Line(504, 120, 512, 250, 6), Line(530, 150, 524, 262, 6)), Leaf, 5);
-        p.Draw(Ellipse(510, 132, 12, 30), Brown, 5);
-        p.Draw(Ellipse(532, 164, 10, 26), Brown, 5);
-        var ducks = new[] { (108f, 232f, 0.95f), (218f, 212f, 0.85f), (318f, 200f, 0.78f), (408f, 190f, 0.7f), (250f, 330f, 1.2f) };
-        foreach (var (x, y, s) in ducks) Duck(p, x, y, s);
+        p.Draw(Ellipse(280, 292, 272, 152), SkyLight, 8);
+        p.Fill(Ellipse(290, 318, 210, 104), Canvas.Hex("#B4E1FA"));
+        p.Draw(Any(Line(56, 96, 62, 236, 6), Line(84, 126, 78, 246, 6)), Leaf, 5);
+        p.Draw(Ellipse(56, 110, 12, 30), Brown, 5);
+        p.Draw(Ellipse(84, 140, 10, 26), Brown, 5);
+        // Five in a line behind the first, getting smaller into the distance.
+        var ducks = new[] { (132f, 318f, 1.05f), (228f, 264f, 0.94f), (314f, 220f, 0.85f), (392f, 182f, 0.77f), (462f, 150f, 0.7f) };
+        foreach (var (x, y, s) in ducks.Reverse())
+        {
+            p.View(x, y, s);
+            Duck(p);
+        }
+        p.View(0, 0);
     }
 
     private static void Boat(Painter p)
     {
-        p.Canvas.Fill(Circle(440, 100, 86).Invoke, Sun with { W = 0.3f }, 30);
+        p.Fill(Circle(440, 100, 86), Sun with { W = 0.3f }, 30);
         p.Draw(Circle(440, 100, 56), Sun, 7);
         p.Face(440, 104, 64);
         // A bear rowing, behind the side of the boat.
@@ -329,6 +346,7 @@ public static class Thumbnails
 
     private static void ClockAndMouse(Painter p)
     {
+        p.View(-26, -8);
         const float cx = 280, cy = 262;
         p.Draw(Any(Line(cx - 70, cy + 100, cx - 100, cy + 176, 12), Line(cx + 70, cy + 100, cx + 100, cy + 176, 12)), Sun, 7);
         foreach (var side in new[] { -1f, 1f })
@@ -375,9 +393,10 @@ public static class Thumbnails
     private static void Lamb(Painter p)
     {
         p.Draw(Ellipse(280, 424, 264, 44), Leaf, 8);
-        Flower(p, 70, 332, Coral);
-        Flower(p, 500, 330, Lavender);
-        Flower(p, 460, 370, Sun with { Z = 0.6f });
+        Flower(p, 56, 330, Coral);
+        Flower(p, 118, 362, Lavender);
+        Flower(p, 176, 394, Sun with { Z = 0.6f });
+        p.View(-6, -14);
         p.Shadow(300, 398, 130, 14);
         var legs = Any(Line(236, 290, 234, 384, 15), Line(282, 300, 284, 390, 15), Line(334, 300, 336, 390, 15), Line(374, 290, 378, 384, 15));
         p.Draw(legs, Cream, 6);
@@ -404,35 +423,40 @@ public static class Thumbnails
 
     private static void Bus(Painter p)
     {
-        p.Shadow(280, 392, 250, 16);
-        p.Draw(Box(280, 236, 246, 122, 36), Sun, 9);
-        p.Fill(Box(280, 306, 246, 20, 0), Orange);
-        p.Draw(Box(180, 346, 190, 10, 8), Ink, 0);
-        for (var i = 0; i < 3; i++)
+        // A short bus driving to the left, so both wheels stay clear of the tile's badge.
+        p.Draw(Box(280, 372, 280, 26, 16), Cloud, 7);
+        foreach (var x in new[] { 80f, 200f, 320f, 440f }) p.Fill(Box(x, 372, 30, 5, 5), White);
+        p.Shadow(236, 348, 200, 12);
+        var body = Box(250, 184, 192, 112, 40);
+        p.Draw(body, Sun, 9);
+        p.Fill(Both(Box(250, 262, 200, 16, 0), body), Orange);
+        p.Draw(Box(86, 176, 22, 52, 12), SkyLight, 6);
+        var door = Box(150, 200, 32, 74, 12);
+        p.Draw(door, SkyLight, 6);
+        p.Fill(Line(150, 132, 150, 268, 3), Ink);
+        var heads = new[] { Peach, Brown };
+        for (var i = 0; i < 2; i++)
         {
-            var x = 92 + i * 104f;
-            var window = Box(x, 186, 40, 44, 14);
+            var x = 246 + i * 104f;
+            var window = Box(x, 168, 40, 44, 14);
             p.Draw(window, SkyLight, 6);
-            var head = new[] { Peach, Brown, Canvas.Hex("#F2C6A0") }[i];
-            p.Fill(Both(Circle(x, 212, 32), window), head);
-            p.Face(x, 206, 44, cheeks: false);
+            p.Fill(Both(Circle(x, 180, 32), window), heads[i]);
+            p.Face(x, 174, 44, cheeks: false);
         }
-        p.Draw(Box(428, 214, 44, 66, 14), SkyLight, 6);
-        p.Draw(Box(486, 196, 22, 48, 14), SkyLight, 6);
-        p.Fill(Line(418, 168, 418, 258, 3), Ink);
-        p.Draw(Circle(512, 290, 14), Cream, 5);
-        p.Draw(Box(38, 286, 8, 14, 6), Coral, 5);
-        foreach (var x in new[] { 140f, 420f })
+        p.Draw(Circle(64, 258, 13), Cream, 5);
+        p.Draw(Box(48, 286, 16, 8, 6), Cloud, 5);
+        foreach (var x in new[] { 122f, 332f })
         {
-            p.Draw(Circle(x, 358, 50), Canvas.Hex("#4B4F6B"), 8);
-            p.Draw(Circle(x, 358, 22), Cloud, 5);
-            p.Fill(Circle(x, 358, 7), Ink);
+            p.Draw(Circle(x, 300, 46), Canvas.Hex("#4B4F6B"), 8);
+            p.Draw(Circle(x, 300, 20), Cloud, 5);
+            p.Fill(Circle(x, 300, 7), Ink);
         }
     }
 
     private static void Spider(Painter p)
     {
         // The water spout: down from the top, bending out to the right.
+        p.View(-22, -10);
         var pipe = Cloud;
         p.Draw(Any(Box(110, 150, 40, 170, 14), Arc(190, 310, 80, 40, 90, 180), Box(224, 390, 44, 40, 8)), pipe, 8);
         p.Draw(Box(110, 20, 54, 24, 12), pipe, 8);
@@ -441,7 +465,7 @@ public static class Thumbnails
             p.Draw(Any(Circle(x, y, 12), Polygon(2, new(x, y - 28), new(x + 10, y - 6), new(x - 10, y - 6))), Sky, 5);
         foreach (var (x, y) in new[] { (40f, 80f), (230f, 140f), (500f, 250f), (470f, 380f) })
             p.Draw(Any(Circle(x, y, 10), Polygon(2, new(x, y - 24), new(x + 8, y - 5), new(x - 8, y - 5))), Sky, 5);
-        p.Canvas.Fill(Circle(486, 76, 80).Invoke, Sun with { W = 0.3f }, 30);
+        p.Fill(Circle(486, 76, 80), Sun with { W = 0.3f }, 30);
         p.Draw(Circle(486, 76, 48), Sun, 7);
         // The spider, hanging on its thread.
         const float sx = 352, sy = 206;
@@ -463,7 +487,7 @@ public static class Thumbnails
             p.Draw(Circle(sx + side * 24, sy - 10, 18), White, 0);
             p.Fill(Circle(sx + side * 24 + 4, sy - 6, 9), Ink);
             p.Fill(Circle(sx + side * 24 + 7, sy - 10, 3), White);
-            p.Canvas.Fill(Circle(sx + side * 42, sy + 20, 10).Invoke, Pink with { W = 0.7f }, 4);
+            p.Fill(Circle(sx + side * 42, sy + 20, 10), Pink with { W = 0.7f }, 4);
         }
         p.Fill(Arc(sx, sy + 16, 18, 4, 25, 155), Cream);
     }

@@ -2,8 +2,10 @@ using Raylib_cs;
 using Tinyplay.Desktop.Audio;
 using Tinyplay.Desktop.Input;
 using Tinyplay.Desktop.Rendering;
+using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Time;
+using Tinyplay.Engine.Video;
 
 namespace Tinyplay.Desktop.Hosting;
 
@@ -56,7 +58,16 @@ public static class WindowHost
         host.SetTargetFrameRate(60);
         var renderer = new RaylibRenderer();
         var audio = new RaylibAudio(clock);
-        var devices = new EngineDevices { Clock = clock, Input = new RaylibInput(), Renderer = renderer, Host = host, Audio = audio };
+        // The app's log does not exist yet; libvlc's absence is told on the console.
+        var vlc = VlcVideoBackend.TryCreate(new Log());
+        var videoTextures = new VideoTextureCache();
+        renderer.VideoDrawer = (frame, rect) => videoTextures.Draw(frame, rect);
+        var devices = new EngineDevices
+        {
+            Clock = clock, Input = new RaylibInput(), Renderer = renderer, Host = host, Audio = audio,
+            Video = vlc ?? (IVideoBackend)new SimulatedVideoBackend(),
+        };
+        var devicesToClose = new Closer(renderer, audio, videoTextures);
         EngineRuntime runtime;
         try
         {
@@ -64,7 +75,7 @@ public static class WindowHost
         }
         catch
         {
-            Close(renderer, audio);
+            devicesToClose.Close();
             throw;
         }
         host.Log = renderer.Log = runtime.Log;
@@ -102,16 +113,21 @@ public static class WindowHost
 
         if (options.ScreenshotFile != null) SaveLastFrame(renderer, runtime, options.ScreenshotFile);
         runtime.RaiseQuit();
-        Close(renderer, audio);
+        devicesToClose.Close();
         return 0;
     }
 
-    // Textures and fonts go before the window: they die with its GL context.
-    private static void Close(RaylibRenderer renderer, RaylibAudio audio)
+    // Textures and fonts go before the window: they die with its GL context. libvlc is left to the process's
+    // end: players the app still holds would be cut from under it.
+    private sealed record Closer(RaylibRenderer Renderer, RaylibAudio Audio, VideoTextureCache VideoTextures)
     {
-        renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
+        public void Close()
+        {
+            VideoTextures.Dispose();
+            Renderer.Dispose();
+            Audio.Dispose();
+            Raylib.CloseWindow();
+        }
     }
 
     // One more frame, read back before it is shown: what the user saw as the run ended.

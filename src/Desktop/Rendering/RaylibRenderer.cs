@@ -55,11 +55,29 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _pictures.NextFrame();
         _clips.Clear();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor.ToRaylib());
+        Raylib.ClearBackground(ClearColor.ToRaylib());
+        DrawBars();
         // Nothing is drawn into the bars.
-        var design = new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y);
-        PushClip(design);
-        FillRect(design, ClearColor);
+        PushClip(new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y));
+    }
+
+    // Only the letterbox gets the bar colour: a full-screen fill costs a frame's worth of blending on software GL.
+    private void DrawBars()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var bar = BarColor.ToRaylib();
+        var o = _viewport.Offset;
+        if (o.X >= 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, o.X, h), bar);
+            Raylib.DrawRectangleRec(new Rectangle(w - o.X, 0, o.X, h), bar);
+        }
+        if (o.Y >= 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, w, o.Y), bar);
+            Raylib.DrawRectangleRec(new Rectangle(0, h - o.Y, w, o.Y), bar);
+        }
     }
 
     public void EndFrame()

@@ -64,13 +64,15 @@ public sealed class Label : Widget
     }
 }
 
-/// <summary>Shows the current frame of a video in its box, letterboxed by the renderer.</summary>
+/// <summary>Shows the current picture of a video player (or of a frame given directly) in its box, letterboxed by the renderer.</summary>
 public sealed class VideoSurface : Widget
 {
+    public Video.VideoPlayer? Player { get; set; }
     public Video.VideoFrame? Frame { get; set; }
 
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
-        if (Frame is { Width: > 0 } frame) draw.DrawVideoFrame(frame, rect);
+        var frame = Player is { IsAlive: true } p ? p.Frame : Frame;
+        if (frame is { HasPicture: true }) draw.DrawVideoFrame(frame, rect);
     }
 }

@@ -190,7 +190,7 @@ public sealed class UiSystem
         var e = Event(_pressEvent.PressPosition);
         if (_dragging != null)
         {
-            if (e.Delta != Vector2.Zero) _dragging.OnDrag(e);
+            if (e.Delta != Vector2.Zero && _dragging is not SceneComponent { IsAlive: false }) _dragging.OnDrag(e);
             return;
         }
         if (Vector2.Distance(Pointer, _pressEvent.PressPosition) < DragThreshold) return;
@@ -215,8 +215,9 @@ public sealed class UiSystem
         _dragging = null;
         _pressed = null;
         _pressEvent = null;
-        dragging?.OnEndDrag(e);
-        if (pressed == null) return;
+        // A control destroyed while held hears nothing more.
+        if (dragging is not SceneComponent { IsAlive: false }) dragging?.OnEndDrag(e);
+        if (pressed == null || pressed is SceneComponent { IsAlive: false }) return;
         var inside = pressed is Widget w && w.IsAlive && w.Rect.Contains(Pointer) && HitLeadsTo(pressed);
         pressed.OnPointerUp(e, inside);
     }

@@ -194,4 +194,20 @@ public class ControlTests
         Assert.False(input.IsFocused);
         Assert.Equal("ac1234567890", input.Text);
     }
+
+    [Fact]
+    public void A_button_destroyed_while_held_hears_nothing_more()
+    {
+        var rig = new UiRig();
+        var obj = rig.Box("b", new Vector2(200, 200), new Vector2(160, 160));
+        var button = obj.AddComponent<Button>();
+        var events = new List<string>();
+        button.Pressed += _ => { events.Add("press"); obj.Destroy(); };
+        button.Released += _ => events.Add("release");
+        button.Clicked += _ => events.Add("click");
+        rig.Frames();
+        rig.Tap(new Vector2(200, 200));
+        rig.Play();
+        Assert.Equal(new[] { "press" }, events);
+    }
 }
