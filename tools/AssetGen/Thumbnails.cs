@@ -287,28 +287,33 @@ public static class Thumbnails
         p.Face(280, 130, 130);
     }
 
-    private static void Duck(Painter p, float x, float y, float s)
+    /// <summary>A duckling swimming to the left, drawn around (0, 0).</summary>
+    private static void Duck(Painter p)
     {
-        const float f = 1;
-        p.Draw(Any(Place(Ellipse(0, 0, 50, 32), x, y, s), Place(Polygon(6, new(-36, -4), new(-66, -32), new(-28, 18)), x, y, s)), Sun, 7);
-        p.Draw(Circle(x + f * 30 * s, y - 38 * s, 28 * s), Sun, 7);
-        p.Draw(Place(Ellipse(0, 0, 20, 9), x + f * 60 * s, y - 34 * s, s), Orange, 6);
-        p.Fill(Circle(x + f * 36 * s, y - 46 * s, 5.5f * s), Ink);
-        p.Fill(Circle(x + f * 37.5f * s, y - 48 * s, 2 * s), White);
-        p.Fill(Place(Arc(0, 0, 22, 5, 20, 150), x - f * 6 * s, y - 8 * s, s), Canvas.Hex("#F2B93B"));
+        p.Draw(Any(Ellipse(0, 0, 50, 32), Place(Ellipse(0, 0, 26, 13), 44, -16, 1, -35)), Sun, 7);
+        p.Draw(Circle(-30, -38, 28), Sun, 7);
+        p.Draw(Ellipse(-60, -34, 20, 9), Orange, 6);
+        p.Fill(Circle(-36, -46, 5.5f), Ink);
+        p.Fill(Circle(-34.5f, -48, 2), White);
+        p.Fill(Arc(8, -8, 22, 5, 30, 160), Canvas.Hex("#F2B93B"));
+        p.Fill(Arc(0, -34, 74, 4, 62, 118), White with { W = 0.85f });
     }
 
     private static void Ducks(Painter p)
     {
-        p.Draw(Ellipse(280, 322, 272, 120), SkyLight, 8);
-        p.Fill(Ellipse(280, 340, 220, 80), Canvas.Hex("#B4E1FA"));
-        foreach (var (x, y) in new[] { (116f, 274f), (440f, 282f), (280f, 404f) })
-            p.Fill(Arc(x, y, 40, 4, 200, 340), White);
-        p.Draw(Any(Line(504, 120, 512, 250, 6), Line(530, 150, 524, 262, 6)), Leaf, 5);
-        p.Draw(Ellipse(510, 132, 12, 30), Brown, 5);
-        p.Draw(Ellipse(532, 164, 10, 26), Brown, 5);
-        var ducks = new[] { (108f, 232f, 0.95f), (218f, 212f, 0.85f), (318f, 200f, 0.78f), (408f, 190f, 0.7f), (250f, 330f, 1.2f) };
-        foreach (var (x, y, s) in ducks) Duck(p, x, y, s);
+        p.Draw(Ellipse(280, 292, 272, 152), SkyLight, 8);
+        p.Fill(Ellipse(290, 318, 210, 104), Canvas.Hex("#B4E1FA"));
+        p.Draw(Any(Line(56, 96, 62, 236, 6), Line(84, 126, 78, 246, 6)), Leaf, 5);
+        p.Draw(Ellipse(56, 110, 12, 30), Brown, 5);
+        p.Draw(Ellipse(84, 140, 10, 26), Brown, 5);
+        // Five in a line behind the first, getting smaller into the distance.
+        var ducks = new[] { (132f, 318f, 1.05f), (228f, 264f, 0.94f), (314f, 220f, 0.85f), (392f, 182f, 0.77f), (462f, 150f, 0.7f) };
+        foreach (var (x, y, s) in ducks.Reverse())
+        {
+            p.View(x, y, s);
+            Duck(p);
+        }
+        p.View(0, 0);
     }
 
     private static void Boat(Painter p)
@@ -390,7 +395,7 @@ public static class Thumbnails
         p.Draw(Ellipse(280, 424, 264, 44), Leaf, 8);
         Flower(p, 56, 330, Coral);
         Flower(p, 118, 362, Lavender);
-        Flower(p, 510, 210, Sun with { Z = 0.6f });
+        Flower(p, 176, 394, Sun with { Z = 0.6f });
         p.View(-6, -14);
         p.Shadow(300, 398, 130, 14);
         var legs = Any(Line(236, 290, 234, 384, 15), Line(282, 300, 284, 390, 15), Line(334, 300, 336, 390, 15), Line(374, 290, 378, 384, 15));

@@ -14,6 +14,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     private const int ChunkSize = 1 << 20;
     private const long FlushEvery = 16L << 20;
+    // Enough buffered chunks to ride out a write that stalls while the disk is busy flushing.
+    private const int WriteBuffers = 8;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _abort = new();
@@ -214,12 +216,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>
-    /// Reads into one buffer while the other is written, so the disk never holds up the network. The file is
-    /// flushed to the disk in the background as it grows, so the flush before the rename has little left to do.
+    /// Reads into a ring of buffers while earlier ones are written in order, so a slow write never holds up the
+    /// network. The file is flushed to the disk in the background as it grows, so the flush before the rename has
+    /// little left to do.
     /// </summary>
     private async Task<long> ReceiveToFileAsync(Stream body, string path, CancellationTokenSource idle)
     {
-        var buffers = new[] { new byte[ChunkSize], new byte[ChunkSize] };
+        var buffers = new byte[WriteBuffers][];
+        var pending = new Task[WriteBuffers];
+        for (var i = 0; i < WriteBuffers; i++) (buffers[i], pending[i]) = (new byte[ChunkSize], Task.CompletedTask);
         var current = 0;
         long total = 0;
         long flushedAt = 0;
@@ -230,21 +235,27 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             while (true)
             {
+                await pending[current].ConfigureAwait(false);
                 var n = await FillAsync(body, buffers[current], idle).ConfigureAwait(false);
-                await writing.ConfigureAwait(false);
                 if (n == 0) break;
                 var chunk = buffers[current];
                 var offset = total;
+                var previous = writing;
                 total += n;
-                writing = Task.Run(() => RandomAccess.Write(file, chunk.AsSpan(0, n), offset));
+                writing = pending[current] = Task.Run(async () =>
+                {
+                    await previous.ConfigureAwait(false);
+                    RandomAccess.Write(file, chunk.AsSpan(0, n), offset);
+                });
                 if (flushing.IsCompleted && total - flushedAt >= FlushEvery)
                 {
                     await flushing.ConfigureAwait(false);
                     flushedAt = total;
                     flushing = Task.Run(() => RandomAccess.FlushToDisk(file));
                 }
-                current ^= 1;
+                current = (current + 1) % buffers.Length;
             }
+            await writing.ConfigureAwait(false);
             await flushing.ConfigureAwait(false);
             // A file that is renamed into place must be on the disk first, or a power cut leaves it empty.
             RandomAccess.FlushToDisk(file);

@@ -132,6 +132,26 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_write_that_fails_mid_body_fails_the_request_and_removes_the_file()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            Console.WriteLine("skipped: no /dev/full to make the disk look full");
+            return;
+        }
+        // Every write through the link fails as on a full disk; removing the partial file removes only the link.
+        var target = Path.Combine(_folder, "full.bin");
+        File.CreateSymbolicLink(target, "/dev/full");
+        var request = new WebRequest(_server.Url("/large/20000000")).SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
     public void A_local_file_url_reads_the_file_and_a_missing_one_fails()
     {
         var file = Path.Combine(_folder, "cached.png");
