@@ -12,13 +12,14 @@ using Tinyplay.Engine.Video;
 namespace Tinyplay.Desktop;
 
 /// <summary>
-/// <c>tinyplay play FILE [--run-seconds S] [--screenshot PNG]</c>: a bare window that plays one file
-/// through the engine's video player and, on exit, prints the time from open to first frame, the
-/// frames shown and dropped, and the player's events in order.
+/// <c>tinyplay play FILE [--run-seconds S] [--screenshot PNG] [--no-draw]</c>: a bare window that plays one
+/// file through the engine's video player and, on exit, prints the time from open to first frame, the
+/// frames shown and dropped, and the player's events in order. <c>--no-draw</c> uploads every picture but
+/// leaves the window black, to tell the decoder's cost from the drawing's.
 /// </summary>
-public static class PlayCommand
+public static partial class PlayCommand
 {
-    public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--screenshot PNG]";
+    public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--screenshot PNG] [--no-draw]";
 
     // Poll often enough to catch every picture of a 60 fps video; a poll without a new picture draws nothing.
     private const double PollInterval = 0.002;
@@ -27,7 +28,7 @@ public static class PlayCommand
     public static int Run(string[] args)
     {
         var list = args.Length > 0 && args[0] == "play" ? args[1..] : args;
-        if (!TryParse(list, out var file, out var runSeconds, out var screenshot, out var error))
+        if (!TryParse(list, out var file, out var runSeconds, out var screenshot, out var noDraw, out var error))
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
@@ -44,13 +45,14 @@ public static class PlayCommand
         using var backend = VlcVideoBackend.TryCreate(log);
         if (backend == null) return 4;
 
+        SoftwareGl.PreferOneThread();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(1280, 720, "tinyplay play");
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return Play(file!, runSeconds, screenshot, backend, log);
+            return Play(file!, runSeconds, screenshot, noDraw, backend, log);
         }
         finally
         {
@@ -58,10 +60,15 @@ public static class PlayCommand
         }
     }
 
-    private static int Play(string file, double? runSeconds, string? screenshot, VlcVideoBackend backend, Log log)
+    private static int Play(string file, double? runSeconds, string? screenshot, bool noDraw, VlcVideoBackend backend, Log log)
     {
         var clock = new RealClock();
-        var renderer = new WindowRenderer();
+        VideoPlayer? playing = null;
+        long drawnVersion = -1;
+        var lastDraw = double.NegativeInfinity;
+        var forceDraw = false;
+        var renderer = new WindowRenderer(() =>
+            forceDraw || playing!.Frame.Version != drawnVersion || Raylib.IsWindowResized() || clock.Now - lastDraw >= IdleRedrawInterval);
         var runtime = new EngineRuntime(new EngineDevices
         {
             Clock = clock,
@@ -71,11 +78,18 @@ public static class PlayCommand
             Video = backend,
         }, log);
         var player = runtime.CreateObject("video").AddComponent<VideoPlayer>();
+        playing = player;
         using var textures = new VideoTextureCache();
         string? shotPath = null;
+        long draws = 0;
         runtime.AddDrawPass(_ =>
         {
-            textures.Draw(player.Frame, new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (!renderer.Drew) return;
+            if (noDraw) textures.Upload(player.Frame);
+            else textures.Draw(player.Frame, new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            drawnVersion = player.Frame.Version;
+            lastDraw = clock.Now;
+            draws++;
             if (shotPath != null) SaveScreen(shotPath, log);
             shotPath = null;
         });
@@ -94,36 +108,22 @@ public static class PlayCommand
         };
         player.Open(Path.GetFullPath(file));
 
-        long drawnVersion = -1;
-        long draws = 0;
-        var lastDraw = double.NegativeInfinity;
         while (!Raylib.WindowShouldClose() && !(ended && player.Frame.Version == drawnVersion))
         {
             if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
-            var now = clock.Now;
-            renderer.Draw = player.Frame.Version != drawnVersion || Raylib.IsWindowResized() || now - lastDraw >= IdleRedrawInterval;
             runtime.Frame();
-            if (renderer.Draw)
-            {
-                draws++;
-                drawnVersion = player.Frame.Version;
-                lastDraw = now;
-            }
-            else
-            {
-                Raylib.PollInputEvents();
-            }
+            if (!renderer.Drew) Raylib.PollInputEvents();
             Thread.Sleep(TimeSpan.FromSeconds(PollInterval));
         }
 
         if (screenshot != null)
         {
             shotPath = screenshot;
-            renderer.Draw = true;
+            forceDraw = true;
             runtime.Frame();
         }
         var stats = player.Statistics;
-        var shown = textures.Uploads;
+        var shown = Math.Min(textures.Uploads, stats.Published);
         var dropped = stats.Lost + Math.Max(0, stats.Presented - shown);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"file: {file}");
@@ -136,7 +136,7 @@ public static class PlayCommand
         Console.WriteLine($"draws: {draws}");
 
         player.Object.Destroy();
-        renderer.Draw = false;
+        renderer.Enabled = false;
         runtime.Frame();
         return failed ? 1 : 0;
     }
@@ -148,8 +148,9 @@ public static class PlayCommand
         Raylib.UnloadImage(image);
     }
 
-    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out string? screenshot, out string? error)
+    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out string? screenshot, out bool noDraw, out string? error)
     {
+        noDraw = false;
         file = null;
         runSeconds = null;
         screenshot = null;
@@ -165,6 +166,9 @@ public static class PlayCommand
                         return false;
                     }
                     runSeconds = s;
+                    break;
+                case "--no-draw":
+                    noDraw = true;
                     break;
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
@@ -183,21 +187,43 @@ public static class PlayCommand
         return file != null;
     }
 
-    /// <summary>Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show.</summary>
-    private sealed class WindowRenderer : IRenderBackend
+    /// <summary>
+    /// Mesa's software rasteriser (Xvfb, no GPU) spins one thread per core; for one video quad that costs
+    /// about three times the CPU of a single thread (measured), so ask for one unless the user chose.
+    /// </summary>
+    private static partial class SoftwareGl
     {
-        public bool Draw { get; set; } = true;
+        public static void PreferOneThread()
+        {
+            if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+            try { _ = SetEnv("LP_NUM_THREADS", "1", 0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
 
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        private static partial int SetEnv(string name, string value, int overwrite);
+    }
+
+    /// <summary>Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show.</summary>
+    private sealed class WindowRenderer(Func<bool> wanted) : IRenderBackend
+    {
+        public bool Enabled { get; set; } = true;
+
+        /// <summary>Whether the last frame drew.</summary>
+        public bool Drew { get; private set; }
+
+        // The decision waits for the frame's updates, which may just have published a picture.
         public void BeginFrame()
         {
-            if (!Draw) return;
+            Drew = Enabled && wanted();
+            if (!Drew) return;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
         }
 
         public void EndFrame()
         {
-            if (Draw) Raylib.EndDrawing();
+            if (Drew) Raylib.EndDrawing();
         }
     }
 }

@@ -474,10 +474,10 @@ public static class Thumbnails
         foreach (var side in new[] { -1f, 1f })
             for (var k = 0; k < 4; k++)
             {
-                var a = (-50 + k * 30) * MathF.PI / 180;
-                var knee = new Vector2(sx + side * 88 * MathF.Cos(a), sy - 20 + 88 * MathF.Sin(a));
-                var foot = new Vector2(knee.X + side * (14 + 4 * k), knee.Y + 44);
-                legs.Add(Path(8, new(sx, sy), knee, foot));
+                var a = (-58 + k * 34) * MathF.PI / 180;
+                var knee = new Vector2(sx + side * 92 * MathF.Cos(a), sy - 34 + 92 * MathF.Sin(a));
+                var foot = new Vector2(knee.X + side * (18 + 6 * k), knee.Y + 36 + 6 * k);
+                legs.Add(Path(9, new(sx, sy), knee, foot));
             }
         var purple = Canvas.Hex("#3B3560");
         p.Draw(Any(legs.ToArray()), purple, 4, Cream);

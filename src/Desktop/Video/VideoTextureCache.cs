@@ -50,6 +50,12 @@ public sealed unsafe class VideoTextureCache : IDisposable
         if (swap) Raylib.EndShaderMode();
     }
 
+    /// <summary>Brings the frame's texture up to date without drawing it.</summary>
+    public void Upload(VideoFrame frame)
+    {
+        if (frame.HasPicture) Sync(frame);
+    }
+
     /// <summary>The largest rectangle of the picture's aspect centred in <paramref name="into"/>.</summary>
     public static Rect AspectFit(int width, int height, Rect into)
     {

@@ -112,7 +112,16 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _state = State.Opening;
         _autoPlay = autoPlay;
         session.BeginRun();
-        // The parse tells the real picture size before the first format callback; it ends on libvlc's thread.
+        // libvlc's format callback proposes padded sizes; the real one comes from the file's headers when it is
+        // an MP4 (at once), else from libvlc's parse (which ends on libvlc's thread, so it is posted back).
+        if (Mp4Probe.TryReadVideoSize(path, out var width, out var height))
+        {
+            session.SetTrackSize(width, height);
+            if (Mp4Probe.TryReadDuration(path, out var seconds)) _duration = seconds;
+            _state = State.Stopped;
+            if (_autoPlay) StartPlayback();
+            return;
+        }
         session.Media.Parse(MediaParseOptions.ParseLocal, ParseTimeoutMs)
             .ContinueWith(_ => _mainThread.Post(() => OnParsed(session)), TaskScheduler.Default);
     }

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Tinyplay.Desktop.Hosting;
+using Xunit.Abstractions;
+
+namespace Tinyplay.Desktop.Tests.Video;
+
+[Collection("vlc")]
+public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
+{
+    private static (int Code, string Out) Play(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
+        start.ArgumentList.Add("play");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
+        return (process.ExitCode, stdout.Result);
+    }
+
+    [Fact]
+    public void PlaysAFileToTheEndAndReportsWhatItShowed()
+    {
+        if (vlc.Problem != null || !WindowHost.HasDisplay)
+        {
+            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
+            return;
+        }
+        var (code, text) = Play(vlc.Clips.Small);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        Assert.Contains("events: Started, FirstFrameReady, Finished", text);
+        Assert.Matches(@"open-to-first-frame-ms: \d+", text);
+        Assert.Matches(@"frames-shown: (5\d|60)\b", text);
+    }
+
+    [Fact]
+    public void ABrokenFileEndsWithAnErrorAndAFailingExitCode()
+    {
+        if (vlc.Problem != null || !WindowHost.HasDisplay)
+        {
+            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
+            return;
+        }
+        var (code, text) = Play(vlc.Clips.Random);
+        Assert.Equal(1, code);
+        Assert.Matches(@"events: .*Error", text);
+        Assert.DoesNotContain("Finished", text);
+    }
+}
