@@ -9,7 +9,7 @@ namespace Tinyplay.App.Scenes;
 /// <summary>The main screen: a calm background, the row of video tiles across the middle, and the notice strip.</summary>
 public static class RhymeScene
 {
-    public const float ListHeight = 560;
+    public const float ListHeight = 820;
     public const float ListCentreY = 70;
 
     public static void Build(EngineRuntime runtime)
