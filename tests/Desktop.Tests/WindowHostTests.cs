@@ -175,7 +175,10 @@ public sealed class WindowGalleryLayoutTests
         var draw = new RecordingDrawBackend();
         var runtime = new EngineRuntime(new EngineDevices
         {
-            Clock = clock, Input = new NoInput(), Renderer = draw, Host = new Tinyplay.Engine.Host.RecordingHostServices(),
+            Clock = clock,
+            Input = new NoInput(),
+            Renderer = draw,
+            Host = new Tinyplay.Engine.Host.RecordingHostServices(),
         }, new Log(log.Add));
         runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
         GalleryScene.Register(runtime);

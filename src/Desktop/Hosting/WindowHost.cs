@@ -66,7 +66,11 @@ public static class WindowHost
         renderer.VideoDrawer = (frame, rect) => videoTextures.Draw(frame, rect);
         var devices = new EngineDevices
         {
-            Clock = clock, Input = new RaylibInput(), Renderer = renderer, Host = host, Audio = audio,
+            Clock = clock,
+            Input = new RaylibInput(),
+            Renderer = renderer,
+            Host = host,
+            Audio = audio,
             Video = vlc ?? (IVideoBackend)new SimulatedVideoBackend(),
         };
         var devicesToClose = new Closer(renderer, audio, videoTextures);
