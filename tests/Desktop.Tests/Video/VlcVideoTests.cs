@@ -156,6 +156,19 @@ public sealed class VlcVideoTests
         rig.Close();
     }
 
+    [Fact]
+    public void OpeningAnotherVideoReplacesTheFirstWithoutItsEvents()
+    {
+        if (Rig() is not { } rig) return;
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.Player.Open(_vlc.Clips.Small);
+        Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
+        Assert.Equal(new[] { Started, FirstFrameReady, Started, FirstFrameReady, Finished }, rig.Events);
+        Assert.Equal((320, 180), (rig.Player.Frame.Width, rig.Player.Frame.Height));
+        Assert.InRange(rig.Player.Duration, 1.9, 2.1);
+        rig.Close();
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("random")]
