@@ -111,6 +111,25 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_picture_that_does_not_decode_draws_nothing_and_is_logged_once_by_path()
+    {
+        if (NoDisplay()) return;
+        var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "play.png"));
+        var broken = good[..64].Concat(new byte[200]).ToArray(); // a valid PNG header, then zeros
+        var log = new List<string>();
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 0.5 }, d =>
+        {
+            var runtime = new EngineRuntime(d, new Log(line => { lock (log) log.Add(line); }));
+            var o = runtime.CreateObject("Broken");
+            o.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 300));
+            o.AddComponent<Image>().Picture = PictureResource.FromPng("thumbnails/broken", broken);
+            return runtime;
+        });
+        Assert.Equal(0, code);
+        Assert.Single(log, l => l.Contains("thumbnails/broken") && l.Contains("could not be decoded"));
+    }
+
+    [Fact]
     public void Without_a_display_the_host_says_so_and_returns_non_zero()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
