@@ -150,6 +150,14 @@ public sealed class AppHarness : IDisposable
         Frames(3);
     }
 
+    /// <summary>A finger drawn across the screen between two design points, then lifted.</summary>
+    public void Drag(System.Numerics.Vector2 fromDesign, System.Numerics.Vector2 toDesign, int steps = 10)
+    {
+        var ui = Runtime.Ui;
+        Input.Drag(ui.Viewport.ToWindow(fromDesign), ui.Viewport.ToWindow(toDesign), steps);
+        Frames(steps + 3);
+    }
+
     /// <summary>Taps the middle of an object as it is laid out now.</summary>
     public void Tap(SceneObject target) => Tap(target.WorldRect.Center);
 

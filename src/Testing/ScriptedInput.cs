@@ -28,6 +28,16 @@ public sealed class ScriptedInput : IInputSource
         Enqueue(new InputSnapshot { Pointer = windowPoint, PrimaryUp = true });
     }
 
+    /// <summary>A press at one window point, moved in even steps to another, then released.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        _pointer = from;
+        Enqueue(new InputSnapshot { Pointer = from, PrimaryDown = true, PrimaryHeld = true });
+        for (var i = 1; i <= steps; i++)
+            Enqueue(new InputSnapshot { Pointer = Vector2.Lerp(from, to, i / (float)steps), PrimaryHeld = true });
+        Enqueue(new InputSnapshot { Pointer = to, PrimaryUp = true });
+    }
+
     public bool IsIdle => _frames.Count == 0;
 
     public InputSnapshot Read(double realTime)

@@ -111,6 +111,49 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_real_mouse_click_switches_the_gallery_toggle()
+    {
+        if (NoDisplay()) return;
+        var log = new List<string>();
+        EngineRuntime? runtime = null;
+        var started = new ManualResetEventSlim();
+        var clicks = Task.Run(() =>
+        {
+            started.Wait(TimeSpan.FromSeconds(20));
+            Thread.Sleep(700);
+            // The music toggle sits at (620, 780) in design space: (413, 520) in the 1280x720 window.
+            // A press must last at least a frame to be seen.
+            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "413", "520",
+                "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        });
+
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 2, OnBooted = r => { runtime = r; started.Set(); } }, d => BootGallery(d, log));
+        await clicks;
+
+        Assert.Equal(0, code);
+        Assert.False(runtime!.FindObject("MusicToggle")!.GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_draws_nothing_and_is_logged_once_by_path()
+    {
+        if (NoDisplay()) return;
+        var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "play.png"));
+        var broken = good[..64].Concat(new byte[200]).ToArray(); // a valid PNG header, then zeros
+        var log = new List<string>();
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 0.5 }, d =>
+        {
+            var runtime = new EngineRuntime(d, new Log(line => { lock (log) log.Add(line); }));
+            var o = runtime.CreateObject("Broken");
+            o.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 300));
+            o.AddComponent<Image>().Picture = PictureResource.FromPng("thumbnails/broken", broken);
+            return runtime;
+        });
+        Assert.Equal(0, code);
+        Assert.Single(log, l => l.Contains("thumbnails/broken") && l.Contains("could not be decoded"));
+    }
+
+    [Fact]
     public void Without_a_display_the_host_says_so_and_returns_non_zero()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -156,7 +199,10 @@ public sealed class WindowGalleryLayoutTests
         var draw = new RecordingDrawBackend();
         var runtime = new EngineRuntime(new EngineDevices
         {
-            Clock = clock, Input = new NoInput(), Renderer = draw, Host = new Tinyplay.Engine.Host.RecordingHostServices(),
+            Clock = clock,
+            Input = new NoInput(),
+            Renderer = draw,
+            Host = new Tinyplay.Engine.Host.RecordingHostServices(),
         }, new Log(log.Add));
         runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
         GalleryScene.Register(runtime);

@@ -25,6 +25,7 @@ public static class Pictures
         yield return ("ui/tile_background.png", TileBackground());
         yield return ("ui/ring.png", Ring());
         yield return ("ui/sparkle.png", Sparkle());
+        yield return ("ui/icon.png", Icon());
     }
 
     private static byte[] MainBackground()
@@ -116,6 +117,15 @@ public static class Pictures
     {
         var c = new Canvas(256, 256);
         c.Fill((x, y) => MathF.Abs(Circle(x, y, 128, 128, 104)) - 16, White);
+        return c.ToPng();
+    }
+
+    // The window's icon: a sunny disc with a play sign.
+    private static byte[] Icon()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill((x, y) => Circle(x, y, 64, 64, 60), Canvas.Hex("#FFD45C"));
+        c.Fill((x, y) => Polygon(x, y, [new(50, 38), new(94, 64), new(50, 90)], 6), Canvas.Hex("#FF8F84"));
         return c.ToPng();
     }
 

@@ -27,6 +27,7 @@ public sealed record HostOptions
 public static class WindowHost
 {
     public const int NoDisplayExitCode = 3;
+    private const int MinimisedFrameRate = 10;
 
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -52,6 +53,7 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
+        SetIcon();
 
         var clock = new RealClock();
         var host = new DesktopHostServices();
@@ -64,7 +66,11 @@ public static class WindowHost
         renderer.VideoDrawer = (frame, rect) => videoTextures.Draw(frame, rect);
         var devices = new EngineDevices
         {
-            Clock = clock, Input = new RaylibInput(), Renderer = renderer, Host = host, Audio = audio,
+            Clock = clock,
+            Input = new RaylibInput(),
+            Renderer = renderer,
+            Host = host,
+            Audio = audio,
             Video = vlc ?? (IVideoBackend)new SimulatedVideoBackend(),
         };
         var devicesToClose = new Closer(renderer, audio, videoTextures);
@@ -96,6 +102,8 @@ public static class WindowHost
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;
+                // Hidden, the app keeps its timers and downloads going but need not draw at full rate.
+                Raylib.SetTargetFPS(minimised ? Math.Min(MinimisedFrameRate, host.TargetFrameRate) : host.TargetFrameRate);
                 runtime.RaisePause(minimised);
             }
             bool nowFocused = Raylib.IsWindowFocused();
@@ -128,6 +136,15 @@ public static class WindowHost
             Audio.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void SetIcon()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "icon.png");
+        if (!File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     // One more frame, read back before it is shown: what the user saw as the run ended.

@@ -120,7 +120,14 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         }
         _queue.Add(new DrawCommand
         {
-            Op = DrawOp.NPatch, TextureId = texture.Id, Clip = Clip, Bounds = dest, Dest = dest, Texture = texture, Patch = patch, Color = color.ToRaylib(),
+            Op = DrawOp.NPatch,
+            TextureId = texture.Id,
+            Clip = Clip,
+            Bounds = dest,
+            Dest = dest,
+            Texture = texture,
+            Patch = patch,
+            Color = color.ToRaylib(),
         });
     }
 
@@ -133,8 +140,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var d = dest.ToRaylib();
         _queue.Add(new DrawCommand
         {
-            Op = fill.Radial ? DrawOp.Radial : DrawOp.Texture, TextureId = texture.Id, Clip = Clip, Bounds = d, Dest = d, Texture = texture,
-            Source = new Rectangle(0, 0, texture.Width, texture.Height), Color = tint.ToRaylib(), Amount = Math.Clamp(fill.RadialAmount, 0, 1),
+            Op = fill.Radial ? DrawOp.Radial : DrawOp.Texture,
+            TextureId = texture.Id,
+            Clip = Clip,
+            Bounds = d,
+            Dest = d,
+            Texture = texture,
+            Source = new Rectangle(0, 0, texture.Width, texture.Height),
+            Color = tint.ToRaylib(),
+            Amount = Math.Clamp(fill.RadialAmount, 0, 1),
         });
     }
 
@@ -179,8 +193,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             _queue.Add(new DrawCommand
             {
-                Op = DrawOp.Text, TextureId = font.Texture.Id, Clip = Clip, Bounds = new Rectangle(at.X - 2, at.Y - 2, width + 4, px + 4),
-                Font = font, Text = layout.Lines[i], Position = at, Size = px, Color = color,
+                Op = DrawOp.Text,
+                TextureId = font.Texture.Id,
+                Clip = Clip,
+                Bounds = new Rectangle(at.X - 2, at.Y - 2, width + 4, px + 4),
+                Font = font,
+                Text = layout.Lines[i],
+                Position = at,
+                Size = px,
+                Color = color,
             });
             y += lineHeight;
         }

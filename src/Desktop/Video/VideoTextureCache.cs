@@ -108,6 +108,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
 
     private void Upload(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int height, bool swapRedBlue)
     {
+        if (!VideoFrame.Covers(pixels, stride, width, height)) return;
         var row = width * 4;
         if (stride == row && !swapRedBlue)
         {

@@ -67,7 +67,7 @@ internal sealed class VlcSession
     }
 
     /// <summary>Stops and frees everything on a worker, so a slow stop never holds up a frame.</summary>
-    public void DisposeInBackground(Log log) => Task.Run(() => DisposeNow(log));
+    public Task DisposeInBackground(Log log) => Task.Run(() => DisposeNow(log));
 
     public void DisposeNow(Log log)
     {

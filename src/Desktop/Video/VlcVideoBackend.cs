@@ -14,6 +14,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     };
 
     private readonly LibVLC _libVlc;
+    private readonly List<Task> _closing = new();
 
     private VlcVideoBackend(LibVLC libVlc)
     {
@@ -43,9 +44,25 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     }
 
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
-        new VlcVideoDecoder(_libVlc, mainThread, log, onEvent);
+        new VlcVideoDecoder(_libVlc, Track, mainThread, log, onEvent);
 
-    public void Dispose() => _libVlc.Dispose();
+    /// <summary>Waits (a little) for players still closing on workers, then frees libvlc.</summary>
+    public void Dispose()
+    {
+        Task[] pending;
+        lock (_closing) pending = _closing.ToArray();
+        Task.WaitAll(pending, TimeSpan.FromSeconds(5));
+        _libVlc.Dispose();
+    }
+
+    private void Track(Task closing)
+    {
+        lock (_closing)
+        {
+            _closing.RemoveAll(t => t.IsCompleted);
+            _closing.Add(closing);
+        }
+    }
 }
 
 /// <summary>Whether a sound server or card is there for libvlc to play into (else it falls back to silence).</summary>

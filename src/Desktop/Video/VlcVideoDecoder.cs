@@ -19,6 +19,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private enum State { Closed, Opening, Stopped, Playing, Paused, Ended, Failed }
 
     private readonly LibVLC _libVlc;
+    private readonly Action<Task> _closing;
     private readonly MainThreadQueue _mainThread;
     private readonly Log _log;
     private readonly PlaybackEventGate _gate;
@@ -39,9 +40,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private double _duration;
     private long _published;
 
-    public VlcVideoDecoder(LibVLC libVlc, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
+    /// <param name="closing">Told of every session closing on a worker, so libvlc outlives them.</param>
+    public VlcVideoDecoder(LibVLC libVlc, Action<Task> closing, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
     {
         _libVlc = libVlc;
+        _closing = closing;
         _mainThread = mainThread;
         _log = log;
         _gate = new PlaybackEventGate(onEvent);
@@ -374,6 +377,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     {
         var session = _session;
         _session = null;
-        session?.DisposeInBackground(_log);
+        if (session != null) _closing(session.DisposeInBackground(_log));
     }
 }

@@ -77,6 +77,7 @@ public sealed class VideoFrame
         var result = new byte[width * height * 4];
         Read((pixels, stride) =>
         {
+            if (!Covers(pixels, stride, width, height)) return;
             for (var y = 0; y < height; y++)
             {
                 var row = pixels.Slice(y * stride, width * 4);
@@ -88,6 +89,10 @@ public sealed class VideoFrame
         });
         return result;
     }
+
+    /// <summary>Whether <paramref name="pixels"/> hold a whole picture of this size (a source may have been resized meanwhile).</summary>
+    public static bool Covers(ReadOnlySpan<byte> pixels, int stride, int width, int height) =>
+        width > 0 && height > 0 && stride >= width * 4 && pixels.Length >= (long)stride * (height - 1) + width * 4;
 
     private sealed class ArrayPixels(byte[] pixels, int stride) : IVideoPixelSource
     {

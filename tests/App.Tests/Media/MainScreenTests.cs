@@ -215,6 +215,21 @@ public sealed class MainScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_finger_drawn_across_the_list_below_the_tiles_scrolls_it_and_downloads_nothing()
+    {
+        using var app = Start();
+        var scroll = app.Find<Playlist>().bigThumbnailParent!;
+        app.Drag(new System.Numerics.Vector2(1500, 960), new System.Numerics.Vector2(300, 960)); // during the pop-in: frozen
+        Assert.Equal(0, scroll.Offset);
+        app.Advance(3);
+        app.Drag(new System.Numerics.Vector2(1500, 960), new System.Numerics.Vector2(300, 960));
+        app.Advance(1);
+        Assert.True(scroll.Offset > 1000, $"offset {scroll.Offset}");
+        Assert.Empty(_server.Requests);
+        Assert.All(Tiles(app), t => Assert.Equal(MediaStatus.DOWNLOAD, t.GetMediaStatus()));
+    }
+
+    [Fact]
     public void A_tile_shows_a_missing_thumbnail_as_nothing_and_a_malformed_colour_as_white()
     {
         using var app = Start();

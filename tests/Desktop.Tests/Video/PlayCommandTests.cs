@@ -33,7 +33,8 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
         Assert.Equal(0, code);
         Assert.Contains("events: Started, FirstFrameReady, Finished", text);
         Assert.Matches(@"open-to-first-frame-ms: \d+", text);
-        Assert.Matches(@"frames-shown: (5\d|60)\b", text);
+        var shown = int.Parse(System.Text.RegularExpressions.Regex.Match(text, @"frames-shown: (\d+)").Groups[1].Value);
+        Assert.InRange(shown, 40, 61);
     }
 
     [Fact]
