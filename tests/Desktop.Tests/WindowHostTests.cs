@@ -111,6 +111,30 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_real_mouse_click_switches_the_gallery_toggle()
+    {
+        if (NoDisplay()) return;
+        var log = new List<string>();
+        EngineRuntime? runtime = null;
+        var started = new ManualResetEventSlim();
+        var clicks = Task.Run(() =>
+        {
+            started.Wait(TimeSpan.FromSeconds(20));
+            Thread.Sleep(700);
+            // The music toggle sits at (620, 780) in design space: (413, 520) in the 1280x720 window.
+            // A press must last at least a frame to be seen.
+            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "413", "520",
+                "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        });
+
+        var code = WindowHost.Run(new HostOptions { RunSeconds = 2, OnBooted = r => { runtime = r; started.Set(); } }, d => BootGallery(d, log));
+        await clicks;
+
+        Assert.Equal(0, code);
+        Assert.False(runtime!.FindObject("MusicToggle")!.GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
     public void A_picture_that_does_not_decode_draws_nothing_and_is_logged_once_by_path()
     {
         if (NoDisplay()) return;

@@ -18,12 +18,3 @@ public sealed class ControlGroup : SceneComponent
         set => _alpha = Math.Clamp(value, 0, 1);
     }
 }
-
-/// <summary>
-/// Draws its subtree as a layer of its own: layers draw in <see cref="SortOrder"/> (ties in the order
-/// they are met), above the plain hierarchy at order 0. Disabling the component hides the subtree.
-/// </summary>
-public sealed class DrawingLayer : SceneComponent
-{
-    public int SortOrder { get; set; }
-}
