@@ -14,8 +14,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
     private const int ChunkSize = 1 << 20;
     private const long FlushEvery = 16L << 20;
-    // Enough buffered chunks to ride out a write that stalls while the disk is busy flushing.
-    private const int WriteBuffers = 8;
+    // Chunks the network may run ahead of the file writes, to ride out a write that stalls while the disk is
+    // busy flushing; a buffer is only made when the writes really lag.
+    private const int WriteBuffers = 16;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _abort = new();
@@ -216,16 +217,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>
-    /// Reads into a ring of buffers while earlier ones are written in order, so a slow write never holds up the
-    /// network. The file is flushed to the disk in the background as it grows, so the flush before the rename has
-    /// little left to do.
+    /// Reads into one buffer while earlier ones are written in order, so a slow write never holds up the network.
+    /// The file is flushed to the disk in the background as it grows, so the flush before the rename has little
+    /// left to do.
     /// </summary>
     private async Task<long> ReceiveToFileAsync(Stream body, string path, CancellationTokenSource idle)
     {
-        var buffers = new byte[WriteBuffers][];
-        var pending = new Task[WriteBuffers];
-        for (var i = 0; i < WriteBuffers; i++) (buffers[i], pending[i]) = (new byte[ChunkSize], Task.CompletedTask);
-        var current = 0;
+        var inFlight = new Queue<(byte[] Buffer, Task Write)>();
+        var free = new Stack<byte[]>();
         long total = 0;
         long flushedAt = 0;
         var writing = Task.CompletedTask;
@@ -235,25 +234,29 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             while (true)
             {
-                await pending[current].ConfigureAwait(false);
-                var n = await FillAsync(body, buffers[current], idle).ConfigureAwait(false);
+                while (inFlight.TryPeek(out var oldest) && oldest.Write.IsCompleted)
+                {
+                    await oldest.Write.ConfigureAwait(false);
+                    free.Push(inFlight.Dequeue().Buffer);
+                }
+                var chunk = await NextBufferAsync(inFlight, free).ConfigureAwait(false);
+                var n = await FillAsync(body, chunk, idle).ConfigureAwait(false);
                 if (n == 0) break;
-                var chunk = buffers[current];
                 var offset = total;
                 var previous = writing;
                 total += n;
-                writing = pending[current] = Task.Run(async () =>
+                writing = Task.Run(async () =>
                 {
                     await previous.ConfigureAwait(false);
                     RandomAccess.Write(file, chunk.AsSpan(0, n), offset);
                 });
+                inFlight.Enqueue((chunk, writing));
                 if (flushing.IsCompleted && total - flushedAt >= FlushEvery)
                 {
                     await flushing.ConfigureAwait(false);
                     flushedAt = total;
                     flushing = Task.Run(() => RandomAccess.FlushToDisk(file));
                 }
-                current = (current + 1) % buffers.Length;
             }
             await writing.ConfigureAwait(false);
             await flushing.ConfigureAwait(false);
@@ -268,6 +271,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             DiscardFile();
             throw;
         }
+    }
+
+    /// <summary>A free buffer; a new one while the writes lag by fewer than the limit, else the oldest once written.</summary>
+    private static async Task<byte[]> NextBufferAsync(Queue<(byte[] Buffer, Task Write)> inFlight, Stack<byte[]> free)
+    {
+        if (free.TryPop(out var buffer)) return buffer;
+        if (inFlight.Count < WriteBuffers) return new byte[ChunkSize];
+        var (oldest, write) = inFlight.Dequeue();
+        await write.ConfigureAwait(false);
+        return oldest;
     }
 
     /// <summary>Reads until the buffer is full or the body ends; the idle limit applies to each read.</summary>
