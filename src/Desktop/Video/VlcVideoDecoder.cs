@@ -39,6 +39,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private int _scrubFingerprint;
     private double _duration;
     private long _published;
+    private int _opened;
 
     /// <param name="closing">Told of every session closing on a worker, so libvlc outlives them.</param>
     public VlcVideoDecoder(LibVLC libVlc, Action<Task> closing, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
@@ -66,7 +67,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                     if (_seekTarget is { } target) return target;
                     if (_state == State.Paused) return _baseTime;
                     // libvlc updates its clock in coarse steps; carry it on between them, a little.
-                    var t = _baseTime + Math.Min(Math.Max(0, _now - _baseAt), 0.5);
+                    var since = double.IsNaN(_baseAt) ? 0 : Math.Max(0, _now - _baseAt);
+                    var t = _baseTime + Math.Min(since, 0.5);
                     if (_duration > 0) t = Math.Min(t, _duration);
                     return Math.Max(t, _lastReported);
                 default: return 0;
@@ -92,12 +94,14 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         Frame.Clear();
         _published = 0;
         _duration = 0;
+        _lastRawTime = -1;
         ResetClock(0);
         _gate.BeginRun();
+        var opened = ++_opened;
         if (!File.Exists(path))
         {
             _state = State.Failed;
-            _mainThread.Post(() => _gate.Error($"no video file at '{path}'"));
+            _mainThread.Post(() => { if (opened == _opened) _gate.Error($"no video file at '{path}'"); });
             return;
         }
         VlcSession session;
@@ -108,7 +112,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         catch (Exception e)
         {
             _state = State.Failed;
-            _mainThread.Post(() => _gate.Error($"libvlc could not open '{path}': {e.Message}"));
+            _mainThread.Post(() => { if (opened == _opened) _gate.Error($"libvlc could not open '{path}': {e.Message}"); });
             return;
         }
         _session = session;
@@ -196,6 +200,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     public void Update(FrameTime time)
     {
         _now = time.RealTime;
+        // Moments asked for between frames start at this frame: the decoder has no clock of its own.
+        if (double.IsNaN(_baseAt)) _baseAt = _now;
+        if (double.IsNaN(_playRequestedAt)) _playRequestedAt = _now;
+        if (double.IsNaN(_scrubStartedAt)) _scrubStartedAt = _now;
         var session = _session;
         if (session == null) return;
         PublishFresh(session);
@@ -298,7 +306,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             session.Player.SetPause(false);
         }
         _scrubbing = true;
-        _scrubStartedAt = _now;
+        _scrubStartedAt = double.NaN;
         _scrubFrom = session.Buffers.Displayed;
         _scrubFingerprint = session.Buffers.Fingerprint();
     }
@@ -331,7 +339,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     {
         var session = _session!;
         ResetClock(0);
-        _playRequestedAt = _now;
+        _playRequestedAt = double.NaN;
         if (!session.Player.Play())
         {
             Fail($"libvlc refused to play '{session.Path}'");
@@ -368,7 +376,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void ResetClock(double at)
     {
         _baseTime = at;
-        _baseAt = _now;
+        _baseAt = double.NaN;
         _lastReported = at;
         _seekTarget = null;
     }

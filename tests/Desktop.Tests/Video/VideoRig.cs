@@ -30,6 +30,14 @@ public sealed class VlcFixture : IDisposable
 [CollectionDefinition("vlc")]
 public sealed class VlcCollection : ICollectionFixture<VlcFixture>;
 
+/// <summary>Real time that reads as if the app had been running for a while, as it has when a video opens.</summary>
+internal sealed class LateClock : IClock
+{
+    private readonly RealClock _real = new();
+    public double Now => 1000 + _real.Now;
+    public DateTime UtcNow => _real.UtcNow;
+}
+
 /// <summary>A runtime on the real clock with a video player on the libvlc back end.</summary>
 internal sealed class VideoRig
 {
@@ -37,7 +45,7 @@ internal sealed class VideoRig
     {
         Runtime = new EngineRuntime(new EngineDevices
         {
-            Clock = new RealClock(),
+            Clock = new LateClock(),
             Input = new NoInput(),
             Renderer = new NullRenderBackend(),
             Host = new RecordingHostServices(),
