@@ -21,6 +21,7 @@ public sealed class UiSystem
     private readonly EngineRuntime _runtime;
     private readonly List<UiNode> _nodes = new();
     private readonly List<Layer> _layers = new();
+    private readonly Stack<Layer> _layerPool = new();
     private IPressHandler? _pressed;
     private IDragHandler? _dragging;
     private PointerEvent? _pressEvent;
@@ -70,10 +71,14 @@ public sealed class UiSystem
     public void Layout()
     {
         _nodes.Clear();
+        foreach (var used in _layers)
+        {
+            used.Nodes.Clear();
+            _layerPool.Push(used);
+        }
         _layers.Clear();
         var design = _runtime.DesignRect;
-        var baseLayer = new Layer(0, 0);
-        _layers.Add(baseLayer);
+        var baseLayer = NewLayer(0, null);
         foreach (var root in Sorted(_runtime.Roots))
             Visit(root, baseLayer, design, Vector2.One, design, 1f, true);
         if (_layers.Count > 1) _layers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
@@ -94,9 +99,7 @@ public sealed class UiSystem
                     if (!dl.Enabled) return;
                     if (dl.Object == obj && !ReferenceEquals(layer.Owner, dl))
                     {
-                        var own = new Layer(dl.SortOrder, _layers.Count) { Owner = dl };
-                        _layers.Add(own);
-                        layer = own;
+                        layer = NewLayer(dl.SortOrder, dl);
                         clip = _runtime.DesignRect;
                     }
                     break;
@@ -267,11 +270,22 @@ public sealed class UiSystem
         if (clipPushed) draw.PopClip();
     }
 
-    private sealed class Layer(int order, int sequence)
+    // Layers and their node lists are reused from frame to frame: layout runs every frame.
+    private Layer NewLayer(int order, DrawingLayer? owner)
     {
-        public int Order { get; } = order;
-        public int Sequence { get; } = sequence;
-        public DrawingLayer? Owner { get; init; }
+        var layer = _layerPool.Count > 0 ? _layerPool.Pop() : new Layer();
+        layer.Order = order;
+        layer.Sequence = _layers.Count;
+        layer.Owner = owner;
+        _layers.Add(layer);
+        return layer;
+    }
+
+    private sealed class Layer
+    {
+        public int Order { get; set; }
+        public int Sequence { get; set; }
+        public DrawingLayer? Owner { get; set; }
         public List<UiNode> Nodes { get; } = new();
     }
 }
