@@ -98,8 +98,15 @@ internal sealed class VlcSession
         // libvlc first offers hardware surfaces (VA-API, VDPAU) even with hardware decoding off; they cannot be
         // read into memory, so refuse them at once and it moves on to software pictures sooner.
         if (Marshal.PtrToStringAnsi(chroma, 4) is "VAOP" or "VDV0" or "VDV2" or "VDV4") return 0;
-        var w = _trackWidth > 0 ? _trackWidth : (int)width;
-        var h = _trackHeight > 0 ? _trackHeight : (int)height;
+        // Take the track's size only where it is the proposal without its padding; a rotated or rescaled
+        // picture keeps what libvlc proposes.
+        var w = (int)width;
+        var h = (int)height;
+        if (IsPadding(_trackWidth, w) && IsPadding(_trackHeight, h))
+        {
+            w = _trackWidth;
+            h = _trackHeight;
+        }
         Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
         width = (uint)w;
         height = (uint)h;
@@ -108,6 +115,8 @@ internal sealed class VlcSession
         Buffers.Configure(w, h, w * 4);
         return 1;
     }
+
+    private static bool IsPadding(int real, int proposed) => real > 0 && real <= proposed && proposed - real < 64;
 
     private void OnCleanup(ref IntPtr opaque)
     {

@@ -33,8 +33,9 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
         Assert.Equal(0, code);
         Assert.Contains("events: Started, FirstFrameReady, Finished", text);
         Assert.Matches(@"open-to-first-frame-ms: \d+", text);
-        var shown = int.Parse(System.Text.RegularExpressions.Regex.Match(text, @"frames-shown: (\d+)").Groups[1].Value);
-        Assert.InRange(shown, 40, 61);
+        int Count(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(text, name + @": (\d+)").Groups[1].Value);
+        // libvlc also counts redisplays of a picture; the window shows most of what it was handed.
+        Assert.InRange(Count("frames-shown"), 40, Count("frames-presented"));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ internal sealed class LateClock : IClock
 }
 
 /// <summary>A runtime on the real clock with a video player on the libvlc back end.</summary>
-internal sealed class VideoRig
+internal sealed class VideoRig : IDisposable
 {
     public VideoRig(IVideoBackend backend)
     {
@@ -91,8 +91,10 @@ internal sealed class VideoRig
         Assert.Equal(new[] { VideoEventKind.Started, VideoEventKind.FirstFrameReady }, Events);
     }
 
-    public void Close()
+    /// <summary>Destroys the player, which stops libvlc; also when a test failed half-way.</summary>
+    public void Dispose()
     {
+        if (!Player.IsAlive) return;
         Player.Object.Destroy();
         Runtime.Frame();
     }

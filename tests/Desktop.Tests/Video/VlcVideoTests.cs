@@ -31,7 +31,8 @@ public sealed class VlcVideoTests
     [InlineData("silent")]
     public void PlaysToTheEndWithEventsInOrderAtTheTracksRealSize(string clip)
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         var path = clip == "small" ? _vlc.Clips.Small : _vlc.Clips.Silent;
         rig.Player.Open(path);
         Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
@@ -40,16 +41,15 @@ public sealed class VlcVideoTests
         Assert.False(rig.Player.IsPlaying);
         // Most pictures reach the main thread even on a busy machine; none is invented.
         Assert.InRange(rig.Player.Statistics.Published, 40, 61);
-        rig.Close();
     }
 
     [Fact]
     public void DecodedPictureMatchesFfmpegsDecode()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Small);
         AssertLooksLike(VideoClips.DecodeRgba(_vlc.Clips.Small, 0), rig.FirstPicture!);
-        rig.Close();
     }
 
     /// <summary>A mean absolute difference over red, green and blue of a few levels at most: conversions differ at sharp colour edges.</summary>
@@ -74,7 +74,8 @@ public sealed class VlcVideoTests
     [Fact]
     public void DurationAndTimeAgreeWithFfprobeAndTheWallClock()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         Assert.InRange(rig.Player.Duration, VideoClips.ProbeDuration(_vlc.Clips.Hd) - 0.1, VideoClips.ProbeDuration(_vlc.Clips.Hd) + 0.1);
         rig.RunFor(0.5);
@@ -83,13 +84,13 @@ public sealed class VlcVideoTests
         rig.RunFor(1.0);
         var advanced = rig.Player.Time - start;
         Assert.InRange(advanced, watch.Elapsed.TotalSeconds - 0.2, watch.Elapsed.TotalSeconds + 0.2);
-        rig.Close();
     }
 
     [Fact]
     public void PauseStopsTheClockAndPlayResumesIt()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.RunFor(0.5);
         rig.Player.Pause();
@@ -107,13 +108,13 @@ public sealed class VlcVideoTests
         Assert.InRange(rig.Player.Time, pausedAt + 0.4, pausedAt + 1.1);
         Assert.True(rig.Player.Frame.Version > version + 10);
         Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
-        rig.Close();
     }
 
     [Fact]
     public void SeekToHalfOfAPausedClipLandsNearTheTarget()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Pause();
         var target = rig.Player.Duration / 2;
@@ -138,13 +139,13 @@ public sealed class VlcVideoTests
         rig.Player.Play();
         rig.RunFor(0.4);
         Assert.InRange(rig.Player.Time, target, target + 0.6);
-        rig.Close();
     }
 
     [Fact]
     public void StopThenPlayStartsFromTheBeginning()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.RunFor(1.5);
         rig.Player.Stop();
@@ -154,20 +155,19 @@ public sealed class VlcVideoTests
         Assert.True(rig.RunUntil(() => rig.Events.Count(e => e == FirstFrameReady) == 2, 10));
         Assert.InRange(rig.Player.Time, 0, 0.5);
         Assert.Equal(new[] { Started, FirstFrameReady, Started, FirstFrameReady }, rig.Events);
-        rig.Close();
     }
 
     [Fact]
     public void OpeningAnotherVideoReplacesTheFirstWithoutItsEvents()
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Open(_vlc.Clips.Small);
         Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
         Assert.Equal(new[] { Started, FirstFrameReady, Started, FirstFrameReady, Finished }, rig.Events);
         Assert.Equal((320, 180), (rig.Player.Frame.Width, rig.Player.Frame.Height));
         Assert.InRange(rig.Player.Duration, 1.9, 2.1);
-        rig.Close();
     }
 
     [Theory]
@@ -176,7 +176,8 @@ public sealed class VlcVideoTests
     [InlineData("missing")]
     public void BrokenFilesRaiseErrorAndNeverFinish(string clip)
     {
-        if (Rig() is not { } rig) return;
+        using var rig = Rig();
+        if (rig == null) return;
         var path = clip switch { "truncated" => _vlc.Clips.Truncated, "random" => _vlc.Clips.Random, _ => _vlc.Clips.Missing };
         rig.Player.Open(path);
         Assert.True(rig.RunUntil(() => rig.Ended, VlcVideoDecoderTimeout + 3), "neither error nor end");
@@ -185,7 +186,6 @@ public sealed class VlcVideoTests
         Assert.DoesNotContain(Finished, rig.Events);
         Assert.False(rig.Player.IsPlaying);
         Assert.Contains(rig.LogLines, l => l.StartsWith("[warn]") && l.Contains(Path.GetFileName(path)));
-        rig.Close();
     }
 
     private const double VlcVideoDecoderTimeout = Tinyplay.Desktop.Video.VlcVideoDecoder.NoPictureTimeout;
