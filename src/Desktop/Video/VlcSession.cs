@@ -95,6 +95,9 @@ internal sealed class VlcSession
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
+        // libvlc first offers hardware surfaces (VA-API, VDPAU) even with hardware decoding off; they cannot be
+        // read into memory, so refuse them at once and it moves on to software pictures sooner.
+        if (Marshal.PtrToStringAnsi(chroma, 4) is "VAOP" or "VDV0" or "VDV2" or "VDV4") return 0;
         var w = _trackWidth > 0 ? _trackWidth : (int)width;
         var h = _trackHeight > 0 ? _trackHeight : (int)height;
         Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
