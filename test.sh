@@ -12,7 +12,7 @@ fi
 
 log=$(mktemp)
 xvfb-run -a -s "-screen 0 1920x1080x24" \
-  dotnet test Tinyplay.slnx -c Release --no-build --verbosity quiet 2>&1 | tee "$log"
+  dotnet test Tinyplay.slnx -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # One closing line for the whole run.

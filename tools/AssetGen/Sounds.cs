@@ -15,23 +15,31 @@ public static class Sounds
 
     public static IEnumerable<(string Path, byte[] Wav)> All()
     {
-        yield return ("AudioClips/BUTTON.wav", Wav(Button()));
-        yield return ("AudioClips/CLOSE.wav", Wav(Close()));
-        yield return ("AudioClips/PLOP.wav", Wav(Plop()));
-        yield return ("AudioClips/PASSCORRECT.wav", Wav(Melody(0.09, 0.35, "C5", "E5", "G5", "C6")));
-        yield return ("AudioClips/PASSINCORRECT.wav", Wav(UhOh()));
-        yield return ("AudioClips/MAGICAL.wav", Wav(Magical()));
-        yield return ("AudioClips/SWOOSHFRONT.wav", Wav(Swoosh(rising: true)));
-        yield return ("AudioClips/SWOOSHBACK.wav", Wav(Swoosh(rising: false)));
-        yield return ("AudioClips/DOWNLOAD.wav", Wav(Download()));
-        yield return ("AudioClips/CALLGROWNUPS.wav", Wav(DingDong()));
-        yield return ("AudioClips/WELCOME.wav", Wav(Welcome()));
-        yield return ("AudioClips/NOINTERNET.wav", Wav(Melody(0.16, 0.3, "E5", "C5", "A4")));
-        yield return ("AudioClips/MOREAPPS.wav", Wav(MoreApps()));
+        yield return ("AudioClips/BUTTON.wav", Wav(Tail(Button())));
+        yield return ("AudioClips/CLOSE.wav", Wav(Tail(Close())));
+        yield return ("AudioClips/PLOP.wav", Wav(Tail(Plop())));
+        yield return ("AudioClips/PASSCORRECT.wav", Wav(Tail(Melody(0.09, 0.35, "C5", "E5", "G5", "C6"))));
+        yield return ("AudioClips/PASSINCORRECT.wav", Wav(Tail(UhOh())));
+        yield return ("AudioClips/MAGICAL.wav", Wav(Tail(Magical())));
+        yield return ("AudioClips/SWOOSHFRONT.wav", Wav(Tail(Swoosh(rising: true))));
+        yield return ("AudioClips/SWOOSHBACK.wav", Wav(Tail(Swoosh(rising: false))));
+        yield return ("AudioClips/DOWNLOAD.wav", Wav(Tail(Download())));
+        yield return ("AudioClips/CALLGROWNUPS.wav", Wav(Tail(DingDong())));
+        yield return ("AudioClips/WELCOME.wav", Wav(Tail(Welcome())));
+        yield return ("AudioClips/NOINTERNET.wav", Wav(Tail(Melody(0.16, 0.3, "E5", "C5", "A4"))));
+        yield return ("AudioClips/MOREAPPS.wav", Wav(Tail(MoreApps())));
         yield return ("audioclips/BG.wav", Wav(Twinkle()));
     }
 
     private static float[] Buffer(double seconds) => new float[(int)(seconds * Rate)];
+
+    /// <summary>The last 15 ms fade to silence, so an effect never ends on a click.</summary>
+    private static float[] Tail(float[] samples)
+    {
+        var n = Math.Min(samples.Length, (int)(0.015 * Rate));
+        for (var i = 0; i < n; i++) samples[samples.Length - 1 - i] *= i / (float)n;
+        return samples;
+    }
 
     /// <summary>A bell-like tone: a sine with a quieter octave, a fast attack and an exponential fade.</summary>
     private static void Bell(float[] buf, double start, double freq, double length, double volume, double decay = 6)

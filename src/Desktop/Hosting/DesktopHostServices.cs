@@ -38,7 +38,7 @@ internal sealed class DesktopHostServices : IHostServices
             Warn($"refused to open '{url}': only http, https and mailto addresses are handed to the system");
             return false;
         }
-        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(url);
         try
         {

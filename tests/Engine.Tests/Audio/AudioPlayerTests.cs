@@ -99,4 +99,34 @@ public class AudioPlayerTests
         Assert.Equal(seconds, WavInfo.Read(b)!.Value.Duration, 6);
         Assert.Equal(seconds / 2, WavInfo.Read(b.AsSpan(0, 44 + dataBytes / 2))!.Value.Duration, 6);
     }
+
+    [Fact]
+    public void Ogg_vorbis_files_give_their_duration()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"tinyplay-{Guid.NewGuid():N}.ogg");
+        var make = new System.Diagnostics.ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "sine=frequency=440:duration=1.5", "-ar", "22050", "-ac", "1", "-c:a", "libvorbis", "-y", file })
+            make.ArgumentList.Add(a);
+        try
+        {
+            using (var p = System.Diagnostics.Process.Start(make))
+            {
+                p!.WaitForExit(20_000);
+                if (p.ExitCode != 0 || !File.Exists(file)) return; // no ffmpeg with vorbis here: nothing to check
+            }
+            var info = OggInfo.Read(File.ReadAllBytes(file));
+            Assert.NotNull(info);
+            Assert.Equal(1.5, info!.Value.Duration, 2);
+            Assert.Equal(22050, info.Value.Rate);
+            Assert.Null(OggInfo.Read(File.ReadAllBytes(file).AsSpan(0, 40)));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // ffmpeg is not installed.
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
