@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Video playback figures, one run each, side by side:
 #   CPU time to play a 10 s 720p30 clip to the end: tinyplay play against cvlc with dummy outputs;
-#   frames dropped at 720p30 and 1080p30; open to first frame, median of 10.
+#   frames dropped at 720p30 and 1080p30; open to first frame, median of 10, both in a fresh process each
+#   time (libvlc loads its modules on the first open) and in one process (the second tap onwards).
 # Usage: bench/video/measure.sh [work-folder]   (needs ffmpeg, xvfb, cvlc from vlc-bin)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -64,7 +65,11 @@ for _ in $(seq 10); do
   "${tinyplay[@]}" play "$hd" --run-seconds 0.6 >"$work/first.out" 2>/dev/null || true
   firsts+=("$(field open-to-first-frame-ms "$work/first.out")")
 done
-median=$(printf '%s\n' "${firsts[@]}" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }')
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+cold=$(printf '%s\n' "${firsts[@]}" | median)
+"${tinyplay[@]}" play "$hd" --run-seconds 0.6 --repeat 11 >"$work/warm.out" 2>/dev/null || true
+warm_runs=$(sed -n 's/^open-to-first-frame-ms: [^ ]* //p' "$work/warm.out")
+warm=$(printf '%s\n' $warm_runs | median)
 
 echo "machine: $(nproc) cores, Xvfb with Mesa software GL"
 printf '%-52s %s\n' "measure" "value"
@@ -75,4 +80,5 @@ printf '%-52s %s (target <= 1.5)\n' "CPU ratio tinyplay / cvlc" "$(awk -v a="$tp
 printf '%-52s %s\n' "CPU ratio tinyplay --no-draw / cvlc" "$(awk -v a="$tp_nodraw_cpu" -v b="$vlc_cpu" 'BEGIN { printf "%.2f", a / b }')"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 720p30" "$(field frames-dropped "$work/play720.out")" "$(field frames-presented "$work/play720.out")"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 1080p30" "$(field frames-dropped "$work/play1080.out")" "$(field frames-presented "$work/play1080.out")"
-printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10" "$median" "${firsts[*]}"
+printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10, fresh process" "$cold" "${firsts[*]}"
+printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10, same process" "$warm" "$warm_runs"

@@ -12,14 +12,16 @@ using Tinyplay.Engine.Video;
 namespace Tinyplay.Desktop;
 
 /// <summary>
-/// <c>tinyplay play FILE [--run-seconds S] [--screenshot PNG] [--no-draw]</c>: a bare window that plays one
-/// file through the engine's video player and, on exit, prints the time from open to first frame, the
-/// frames shown and dropped, and the player's events in order. <c>--no-draw</c> uploads every picture but
-/// leaves the window black, to tell the decoder's cost from the drawing's.
+/// <c>tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]</c>: a bare window that
+/// plays one file through the engine's video player and, on exit, prints the time from open to first frame,
+/// the frames shown and dropped, and the player's events in order. <c>--run-seconds</c> limits each playback;
+/// <c>--repeat</c> opens the file again after each one (the first open loads libvlc's modules, later ones
+/// show what a second tap costs; the frame counts are the last playback's); <c>--no-draw</c> uploads every
+/// picture but leaves the window black, to tell the decoder's cost from the drawing's.
 /// </summary>
 public static partial class PlayCommand
 {
-    public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--screenshot PNG] [--no-draw]";
+    public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]";
 
     // Poll often enough to catch every picture of a 60 fps video; a poll without a new picture draws nothing.
     private const double PollInterval = 0.002;
@@ -28,7 +30,7 @@ public static partial class PlayCommand
     public static int Run(string[] args)
     {
         var list = args.Length > 0 && args[0] == "play" ? args[1..] : args;
-        if (!TryParse(list, out var file, out var runSeconds, out var screenshot, out var noDraw, out var error))
+        if (!TryParse(list, out var file, out var runSeconds, out var repeat, out var screenshot, out var noDraw, out var error))
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
@@ -52,7 +54,7 @@ public static partial class PlayCommand
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return Play(file!, runSeconds, screenshot, noDraw, backend, log);
+            return Play(file!, runSeconds, repeat, screenshot, noDraw, backend, log);
         }
         finally
         {
@@ -60,7 +62,7 @@ public static partial class PlayCommand
         }
     }
 
-    private static int Play(string file, double? runSeconds, string? screenshot, bool noDraw, VlcVideoBackend backend, Log log)
+    private static int Play(string file, double? runSeconds, int repeat, string? screenshot, bool noDraw, VlcVideoBackend backend, Log log)
     {
         var clock = new RealClock();
         VideoPlayer? playing = null;
@@ -95,25 +97,35 @@ public static partial class PlayCommand
         });
 
         var events = new List<string>();
-        double? firstFrameMs = null;
+        var firstFrames = new List<double>();
+        var run = 0;
         var ended = false;
         var failed = false;
         var watch = Stopwatch.StartNew();
         player.EventRaised += e =>
         {
             events.Add(e.ToString());
-            if (e.Kind == VideoEventKind.FirstFrameReady) firstFrameMs ??= watch.Elapsed.TotalMilliseconds;
+            if (e.Kind == VideoEventKind.FirstFrameReady && firstFrames.Count == run) firstFrames.Add(watch.Elapsed.TotalMilliseconds);
             if (e.Kind is VideoEventKind.Finished or VideoEventKind.Error) ended = true;
             if (e.Kind == VideoEventKind.Error) failed = true;
         };
-        player.Open(Path.GetFullPath(file));
 
-        while (!Raylib.WindowShouldClose() && !(ended && player.Frame.Version == drawnVersion))
+        long uploadsBefore = 0;
+        for (run = 0; run < repeat && !Raylib.WindowShouldClose(); run++)
         {
-            if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
-            runtime.Frame();
-            if (!renderer.Drew) Raylib.PollInputEvents();
-            Thread.Sleep(TimeSpan.FromSeconds(PollInterval));
+            ended = false;
+            uploadsBefore = textures.Uploads;
+            events.Clear();
+            watch.Restart();
+            player.Open(Path.GetFullPath(file));
+            while (!Raylib.WindowShouldClose() && !(ended && player.Frame.Version == drawnVersion))
+            {
+                if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
+                runtime.Frame();
+                if (!renderer.Drew) Raylib.PollInputEvents();
+                Thread.Sleep(TimeSpan.FromSeconds(PollInterval));
+            }
+            if (failed) break;
         }
 
         if (screenshot != null)
@@ -123,12 +135,14 @@ public static partial class PlayCommand
             runtime.Frame();
         }
         var stats = player.Statistics;
-        var shown = Math.Min(textures.Uploads, stats.Published);
+        var shown = Math.Min(textures.Uploads - uploadsBefore, stats.Published);
         var dropped = stats.Lost + Math.Max(0, stats.Presented - shown);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"file: {file}");
         Console.WriteLine(string.Create(inv, $"duration-s: {player.Duration:0.000}"));
-        Console.WriteLine(firstFrameMs is { } ms ? string.Create(inv, $"open-to-first-frame-ms: {ms:0.0}") : "open-to-first-frame-ms: none");
+        Console.WriteLine(firstFrames.Count > 0
+            ? string.Create(inv, $"open-to-first-frame-ms: {string.Join(" ", firstFrames.Select(ms => ms.ToString("0.0", inv)))}")
+            : "open-to-first-frame-ms: none");
         Console.WriteLine($"frames-presented: {stats.Presented}");
         Console.WriteLine($"frames-shown: {shown}");
         Console.WriteLine($"frames-dropped: {dropped} (late in libvlc: {stats.Lost})");
@@ -148,9 +162,10 @@ public static partial class PlayCommand
         Raylib.UnloadImage(image);
     }
 
-    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out string? screenshot, out bool noDraw, out string? error)
+    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out int repeat, out string? screenshot, out bool noDraw, out string? error)
     {
         noDraw = false;
+        repeat = 1;
         file = null;
         runSeconds = null;
         screenshot = null;
@@ -166,6 +181,13 @@ public static partial class PlayCommand
                         return false;
                     }
                     runSeconds = s;
+                    break;
+                case "--repeat" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out repeat) || repeat < 1)
+                    {
+                        error = $"--repeat takes a count, not '{args[i]}'";
+                        return false;
+                    }
                     break;
                 case "--no-draw":
                     noDraw = true;
