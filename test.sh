@@ -11,8 +11,9 @@ if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
 fi
 
 log=$(mktemp)
+# One suite at a time: the window and video tests measure real time and share the machine with nothing else.
 xvfb-run -a -s "-screen 0 1920x1080x24" \
-  dotnet test Tinyplay.slnx -c Release --no-build --verbosity quiet --logger "console;verbosity=minimal" 2>&1 | tee "$log"
+  dotnet test Tinyplay.slnx -c Release --no-build -m:1 --verbosity quiet --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # One closing line for the whole run.
