@@ -68,7 +68,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
+        // Stalled and slow bodies would hold a graceful stop for its whole timeout: give them a moment only.
+        using var quick = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await _app.StopAsync(quick.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 

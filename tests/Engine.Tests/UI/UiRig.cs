@@ -8,21 +8,18 @@ using Tinyplay.Engine.Time;
 namespace Tinyplay.Engine.Tests.UI;
 
 /// <summary>A runtime on a manual clock with the recording renderer and a scripted pointer, in window pixels.</summary>
-internal sealed class UiRig : IInputSource
+internal sealed class UiRig
 {
     public const double Step = 1.0 / 60;
-
-    private readonly Queue<InputSnapshot> _frames = new();
-    private readonly PointerTouchTracker _touches = new();
-    private Vector2 _pointer;
 
     public UiRig(int windowWidth = 1920, int windowHeight = 1080)
     {
         Host = new RecordingHostServices { ScreenWidth = windowWidth, ScreenHeight = windowHeight };
-        Runtime = new EngineRuntime(new EngineDevices { Clock = Clock, Input = this, Renderer = Draw, Host = Host }, new Log(LogLines.Add));
+        Runtime = new EngineRuntime(new EngineDevices { Clock = Clock, Input = Input, Renderer = Draw, Host = Host }, new Log(LogLines.Add));
     }
 
     public ManualClock Clock { get; } = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    public ScriptedInput Input { get; } = new();
     public RecordingDrawBackend Draw { get; } = new();
     public RecordingHostServices Host { get; }
     public EngineRuntime Runtime { get; }
@@ -44,49 +41,19 @@ internal sealed class UiRig : IInputSource
         }
     }
 
-    public void Enqueue(InputSnapshot s) => _frames.Enqueue(s);
-
-    public void Press(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryDown = true, PrimaryHeld = true });
-    public void Hold(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryHeld = true });
-    public void Release(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryUp = true });
+    public void Enqueue(InputSnapshot s) => Input.Enqueue(s);
+    public void Press(Vector2 p) => Input.Press(p);
+    public void Hold(Vector2 p) => Input.Hold(p);
+    public void Release(Vector2 p) => Input.Release(p);
 
     /// <summary>Press at <paramref name="from"/>, move in <paramref name="steps"/> frames to <paramref name="to"/>, release there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 10)
-    {
-        Press(from);
-        for (var i = 1; i <= steps; i++) Hold(Vector2.Lerp(from, to, i / (float)steps));
-        Release(to);
-    }
+    public void Drag(Vector2 from, Vector2 to, int steps = 10) => Input.Drag(from, to, steps);
 
-    public void Tap(Vector2 p)
-    {
-        Press(p);
-        Release(p);
-    }
+    public void Tap(Vector2 p) => Input.Tap(p);
 
     /// <summary>Runs frames until the queued input is used up.</summary>
     public void Play()
     {
-        while (_frames.Count > 0) Frames();
-    }
-
-    public InputSnapshot Read(double realTime)
-    {
-        var raw = _frames.Count > 0 ? _frames.Dequeue() : new InputSnapshot { Pointer = _pointer };
-        _pointer = raw.Pointer;
-        return new InputSnapshot
-        {
-            KeysDown = raw.KeysDown,
-            KeysUp = raw.KeysUp,
-            KeysHeld = raw.KeysHeld,
-            Pointer = raw.Pointer,
-            PrimaryDown = raw.PrimaryDown,
-            PrimaryUp = raw.PrimaryUp,
-            PrimaryHeld = raw.PrimaryHeld,
-            Wheel = raw.Wheel,
-            Touches = _touches.Track(realTime, raw.Pointer, raw.PrimaryHeld || raw.PrimaryDown),
-            Text = raw.Text,
-            Clipboard = raw.Clipboard,
-        };
+        while (!Input.IsIdle) Frames();
     }
 }

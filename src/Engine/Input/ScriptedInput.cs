@@ -1,9 +1,11 @@
 using System.Numerics;
-using Tinyplay.Engine.Input;
 
-namespace Tinyplay.Testing;
+namespace Tinyplay.Engine.Input;
 
-/// <summary>Input a test queues up: each queued snapshot is what one frame sees; an empty queue is a quiet frame.</summary>
+/// <summary>
+/// Input queued up in advance (tests, scripted runs): each queued snapshot is what one frame sees, an empty queue
+/// is a quiet frame, and the pointer becomes touch 0 with tap counts as a real mouse does. Points are window pixels.
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Queue<InputSnapshot> _frames = new();
@@ -11,6 +13,10 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _pointer;
 
     public void Enqueue(InputSnapshot snapshot) => _frames.Enqueue(snapshot);
+
+    public void Press(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryDown = true, PrimaryHeld = true });
+    public void Hold(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryHeld = true });
+    public void Release(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryUp = true });
 
     /// <summary>A key that goes down in one frame and comes up in the next.</summary>
     public void PressKey(Key key)
@@ -22,23 +28,21 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A press and release of the primary button at a window point, one frame each.</summary>
     public void Tap(Vector2 windowPoint, int heldFrames = 1)
     {
-        _pointer = windowPoint;
-        Enqueue(new InputSnapshot { Pointer = windowPoint, PrimaryDown = true, PrimaryHeld = true });
-        for (var i = 1; i < heldFrames; i++) Enqueue(new InputSnapshot { Pointer = windowPoint, PrimaryHeld = true });
-        Enqueue(new InputSnapshot { Pointer = windowPoint, PrimaryUp = true });
+        Press(windowPoint);
+        for (var i = 1; i < heldFrames; i++) Hold(windowPoint);
+        Release(windowPoint);
     }
 
     /// <summary>A press at one window point, moved in even steps to another, then released.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
-        _pointer = from;
-        Enqueue(new InputSnapshot { Pointer = from, PrimaryDown = true, PrimaryHeld = true });
-        for (var i = 1; i <= steps; i++)
-            Enqueue(new InputSnapshot { Pointer = Vector2.Lerp(from, to, i / (float)steps), PrimaryHeld = true });
-        Enqueue(new InputSnapshot { Pointer = to, PrimaryUp = true });
+        Press(from);
+        for (var i = 1; i <= steps; i++) Hold(Vector2.Lerp(from, to, i / (float)steps));
+        Release(to);
     }
 
     public bool IsIdle => _frames.Count == 0;
+    public int Queued => _frames.Count;
 
     public InputSnapshot Read(double realTime)
     {
