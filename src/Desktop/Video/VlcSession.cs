@@ -12,7 +12,7 @@ namespace Tinyplay.Desktop.Video;
 /// </summary>
 internal sealed class VlcSession
 {
-    private const string Chroma = "RV32";
+    public const string Chroma = "RV32";
 
     private readonly MainThreadQueue _mainThread;
     private readonly Action<VlcSession, int, VlcSignal> _onSignal;

@@ -22,7 +22,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     }
 
     /// <summary>
-    /// The back end, or null with the reason logged when libvlc cannot be loaded. Sound goes to the
+    /// The back end, or null with the reason logged when libvlc cannot be loaded; it starts loading libvlc's
+    /// modules on a worker at once (see <see cref="VlcWarmUp"/>). Sound goes to the
     /// system's output; <paramref name="extraOptions"/> can override that (tests pass <c>--aout=adummy</c>).
     /// </summary>
     public static VlcVideoBackend? TryCreate(Log log, params string[] extraOptions)
@@ -34,7 +35,10 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             var libVlc = new LibVLC(BaseOptions.Concat(extraOptions).ToArray());
             if (!extraOptions.Any(o => o.StartsWith("--aout", StringComparison.Ordinal)) && !SoundOutput.Likely())
                 log.WarnOnce("no-sound-device", "no sound device found; videos play without sound");
-            return new VlcVideoBackend(libVlc);
+            var backend = new VlcVideoBackend(libVlc);
+            backend.WarmUp = VlcWarmUp.Start(libVlc, VlcSession.Chroma, log);
+            backend.Track(backend.WarmUp);
+            return backend;
         }
         catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -42,6 +46,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             return null;
         }
     }
+
+    /// <summary>The module warm-up; true once it has shown its clip's picture.</summary>
+    internal Task<bool> WarmUp { get; private set; } = Task.FromResult(false);
 
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
         new VlcVideoDecoder(_libVlc, Track, mainThread, log, onEvent);

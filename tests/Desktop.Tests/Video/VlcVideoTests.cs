@@ -44,6 +44,19 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
+    public async Task WarmUpPlaysItsBuiltInClipAndLeavesNoFileBehind()
+    {
+        if (_vlc.Problem != null)
+        {
+            _output.WriteLine($"skipped: {_vlc.Problem}");
+            return;
+        }
+        var warmUp = _vlc.Backend!.WarmUp;
+        Assert.True(await warmUp.WaitAsync(TimeSpan.FromSeconds(10)), "the warm-up clip showed no picture");
+        Assert.Empty(Directory.EnumerateFiles(Path.GetTempPath(), $"tinyplay-warmup-{Environment.ProcessId}-*"));
+    }
+
+    [Fact]
     public void DecodedPictureMatchesFfmpegsDecode()
     {
         using var rig = Rig();
