@@ -4,11 +4,6 @@ using System.Text.Json.Serialization;
 /// <summary>The built-in catalogue "thumbnaildata": the media items in display order.</summary>
 public sealed class VideoPlayerData
 {
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public MediaButtonInfo[] mediaButtonInfo { get; set; } = Array.Empty<MediaButtonInfo>();
 
@@ -28,7 +23,7 @@ public sealed class VideoPlayerData
         }
         try
         {
-            var data = JsonSerializer.Deserialize<VideoPlayerData>(json, _options) ?? new VideoPlayerData();
+            var data = JsonSerializer.Deserialize(json, CatalogueJson.Default.VideoPlayerData) ?? new VideoPlayerData();
             data.mediaButtonInfo ??= Array.Empty<MediaButtonInfo>();
             return data;
         }
@@ -56,3 +51,8 @@ public sealed class MediaButtonInfo
     [JsonIgnore]
     public bool HasAnimation => !string.IsNullOrEmpty(mediaAnimationSpritesPath);
 }
+
+/// <summary>The catalogue's reader, made at build time: the main screen opens without reflecting over the records.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(VideoPlayerData))]
+internal sealed partial class CatalogueJson : JsonSerializerContext;

@@ -22,7 +22,10 @@ public static class HeadlessHost
             Renderer = new RecordingDrawBackend(),
             Host = host,
         };
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var watch = Stopwatch.StartNew();
         var runtime = boot(devices);
+        var booted = watch.Elapsed;
         var limit = runSeconds ?? double.PositiveInfinity;
         var reported = reportFirstFrameOf == null;
         while (clock.Now < limit && !host.QuitCalled)
@@ -35,7 +38,9 @@ public static class HeadlessHost
                 // The first whole frame drawn with that scene in place.
                 reported = true;
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine($"startup: {since.TotalMilliseconds:F0} ms from process start to the first frame of {scene}");
+                Console.WriteLine($"startup: {since.TotalMilliseconds:F0} ms from process start to the first frame of {scene} " +
+                                  $"(runtime ready {sinceStart.TotalMilliseconds:F0} ms, boot {booted.TotalMilliseconds:F0} ms, " +
+                                  $"frames to it {(watch.Elapsed - booted).TotalMilliseconds:F0} ms)");
             }
         }
         runtime.RaiseQuit();
