@@ -45,9 +45,29 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
         var swap = entry.Format == VideoPixelFormat.Bgra32 && SwapShader() != null;
+        var colour = tint ?? Color.White;
+        // A software rasteriser pays per pixel for filtering and blending: a picture shown at its own size on
+        // whole pixels looks the same unfiltered, and an opaque one the same unblended.
+        var filter = IsPixelExact(fit, entry.Width, entry.Height) ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != entry.Filter)
+        {
+            Raylib.SetTextureFilter(entry.Texture, filter);
+            entry.Filter = filter;
+        }
+        var opaque = colour.A == 255;
+        if (opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         if (swap) Raylib.BeginShaderMode(_swapShader);
-        Raylib.DrawTexturePro(entry.Texture, source, dest, Vector2.Zero, 0, tint ?? Color.White);
+        Raylib.DrawTexturePro(entry.Texture, source, dest, Vector2.Zero, 0, colour);
         if (swap) Raylib.EndShaderMode();
+        if (opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
@@ -65,6 +85,9 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var h = height * scale;
         return new Rect(into.X + (into.Width - w) / 2, into.Y + (into.Height - h) / 2, w, h);
     }
+
+    private static bool IsPixelExact(Rect fit, int width, int height) =>
+        fit.Width == width && fit.Height == height && fit.X == MathF.Round(fit.X) && fit.Y == MathF.Round(fit.Y);
 
     /// <summary>Frees the texture of a frame that will not be drawn again.</summary>
     public void Release(VideoFrame frame)
@@ -93,7 +116,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
             var texture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            entry = new Entry { Texture = texture, Width = width, Height = height };
+            entry = new Entry { Texture = texture, Width = width, Height = height, Filter = TextureFilter.Bilinear };
             _entries[frame] = entry;
         }
         entry.Version = frame.Version;
@@ -147,5 +170,6 @@ public sealed unsafe class VideoTextureCache : IDisposable
         public int Height;
         public long Version;
         public VideoPixelFormat Format;
+        public TextureFilter Filter;
     }
 }
