@@ -23,8 +23,8 @@ public static partial class PlayCommand
 {
     public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]";
 
-    // Poll often enough to catch every picture of a 60 fps video; a poll without a new picture draws nothing.
-    private const double PollInterval = 0.002;
+    // The loop sleeps until libvlc has a new picture; this bounds how late its events and the window's are seen.
+    private static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(10);
     private const double IdleRedrawInterval = 0.25;
 
     public static int Run(string[] args)
@@ -69,8 +69,9 @@ public static partial class PlayCommand
         long drawnVersion = -1;
         var lastDraw = double.NegativeInfinity;
         var forceDraw = false;
-        var renderer = new WindowRenderer(() =>
-            forceDraw || playing!.Frame.Version != drawnVersion || Raylib.IsWindowResized() || clock.Now - lastDraw >= IdleRedrawInterval);
+        var renderer = new WindowRenderer(
+            () => forceDraw || playing!.Frame.Version != drawnVersion || Raylib.IsWindowResized() || clock.Now - lastDraw >= IdleRedrawInterval,
+            () => !noDraw && CoversWindow(playing!.Frame));
         var runtime = new EngineRuntime(new EngineDevices
         {
             Clock = clock,
@@ -123,7 +124,7 @@ public static partial class PlayCommand
                 if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
                 runtime.Frame();
                 if (!renderer.Drew) Raylib.PollInputEvents();
-                Thread.Sleep(TimeSpan.FromSeconds(PollInterval));
+                backend.WaitForPicture(MaxWait);
             }
             if (failed) break;
         }
@@ -153,6 +154,14 @@ public static partial class PlayCommand
         renderer.Enabled = false;
         runtime.Frame();
         return failed ? 1 : 0;
+    }
+
+    private static bool CoversWindow(VideoFrame frame)
+    {
+        if (!frame.HasPicture) return false;
+        var screen = new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fit = VideoTextureCache.AspectFit(frame.Width, frame.Height, screen);
+        return fit.X <= 0 && fit.Y <= 0 && fit.Width >= screen.Width && fit.Height >= screen.Height;
     }
 
     private static void SaveScreen(string path, Log log)
@@ -226,8 +235,11 @@ public static partial class PlayCommand
         private static partial int SetEnv(string name, string value, int overwrite);
     }
 
-    /// <summary>Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show.</summary>
-    private sealed class WindowRenderer(Func<bool> wanted) : IRenderBackend
+    /// <summary>
+    /// Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show; clears only
+    /// when the picture will not cover the whole window (clearing costs a software rasteriser a full pass).
+    /// </summary>
+    private sealed class WindowRenderer(Func<bool> wanted, Func<bool> covered) : IRenderBackend
     {
         public bool Enabled { get; set; } = true;
 
@@ -240,7 +252,7 @@ public static partial class PlayCommand
             Drew = Enabled && wanted();
             if (!Drew) return;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            if (!covered()) Raylib.ClearBackground(Color.Black);
         }
 
         public void EndFrame()

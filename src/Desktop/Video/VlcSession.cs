@@ -16,6 +16,7 @@ internal sealed class VlcSession
 
     private readonly MainThreadQueue _mainThread;
     private readonly Action<VlcSession, int, VlcSignal> _onSignal;
+    private readonly Action _pictureShown;
     private readonly MediaPlayer.LibVLCVideoFormatCb _format;
     private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
     private readonly MediaPlayer.LibVLCVideoLockCb _lock;
@@ -25,10 +26,11 @@ internal sealed class VlcSession
     private volatile int _trackWidth;
     private volatile int _trackHeight;
 
-    public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal)
+    public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal, Action pictureShown)
     {
         _mainThread = mainThread;
         _onSignal = onSignal;
+        _pictureShown = pictureShown;
         Path = path;
         Media = new Media(libVlc, path, FromType.FromPath);
         Player = new MediaPlayer(libVlc) { Media = Media, EnableHardwareDecoding = false };
@@ -132,6 +134,7 @@ internal sealed class VlcSession
     {
         Buffers.Present();
         if (Interlocked.Increment(ref _runDisplayed) == 1) Signal(VlcSignal.FirstPicture);
+        _pictureShown();
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 
     private readonly LibVLC _libVlc;
     private readonly List<Task> _closing = new();
+    private readonly AutoResetEvent _pictureShown = new(false);
 
     private VlcVideoBackend(LibVLC libVlc)
     {
@@ -51,7 +52,14 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     internal Task<bool> WarmUp { get; private set; } = Task.FromResult(false);
 
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
-        new VlcVideoDecoder(_libVlc, Track, mainThread, log, onEvent);
+        new VlcVideoDecoder(_libVlc, Track, () => _pictureShown.Set(), mainThread, log, onEvent);
+
+    /// <summary>
+    /// Blocks until any player of this back end has a new picture, or the timeout passes; lets a loop that
+    /// only shows video sleep between pictures instead of polling.
+    /// </summary>
+    /// <returns>Whether a picture came.</returns>
+    public bool WaitForPicture(TimeSpan timeout) => _pictureShown.WaitOne(timeout);
 
     /// <summary>Waits (a little) for players still closing on workers, then frees libvlc.</summary>
     public void Dispose()
@@ -60,6 +68,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         lock (_closing) pending = _closing.ToArray();
         Task.WaitAll(pending, TimeSpan.FromSeconds(5));
         _libVlc.Dispose();
+        _pictureShown.Dispose();
     }
 
     private void Track(Task closing)

@@ -20,6 +20,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
     private readonly LibVLC _libVlc;
     private readonly Action<Task> _closing;
+    private readonly Action _pictureShown;
     private readonly MainThreadQueue _mainThread;
     private readonly Log _log;
     private readonly PlaybackEventGate _gate;
@@ -42,10 +43,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private int _opened;
 
     /// <param name="closing">Told of every session closing on a worker, so libvlc outlives them.</param>
-    public VlcVideoDecoder(LibVLC libVlc, Action<Task> closing, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
+    /// <param name="pictureShown">Called on libvlc's thread for every picture; must not call libvlc.</param>
+    public VlcVideoDecoder(LibVLC libVlc, Action<Task> closing, Action pictureShown, MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
     {
         _libVlc = libVlc;
         _closing = closing;
+        _pictureShown = pictureShown;
         _mainThread = mainThread;
         _log = log;
         _gate = new PlaybackEventGate(onEvent);
@@ -107,7 +110,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         VlcSession session;
         try
         {
-            session = new VlcSession(_libVlc, path, _mainThread, OnSignal);
+            session = new VlcSession(_libVlc, path, _mainThread, OnSignal, _pictureShown);
         }
         catch (Exception e)
         {
