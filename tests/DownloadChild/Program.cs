@@ -1,3 +1,4 @@
+using Tinyplay.Testing;
 using System.Collections;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
@@ -38,7 +39,7 @@ switch (args.FirstOrDefault())
                 Renderer = new NullRenderBackend(),
                 Host = new RecordingHostServices(),
             });
-            var runner = runtime.CreateObject("runner").AddComponent<Runner>();
+            var runner = runtime.CreateObject("runner").AddComponent<RoutineRunner>();
             var target = FileUtils.GetVideoFilePath(media);
             var finished = false;
             var told = false;
@@ -62,24 +63,4 @@ switch (args.FirstOrDefault())
         return 64;
 }
 
-internal sealed class Runner : SceneComponent, ICoroutineService
-{
-    public RoutineHandle StartCoroutine(IEnumerator routine) => StartRoutine(routine);
-    public void StopCoroutine(RoutineHandle? routine) => StopRoutine(routine);
-}
 
-internal sealed class NamedMedia(string name) : IMedia
-{
-    public string GetMediaName() => name;
-    public MediaStatus GetMediaStatus() => MediaStatus.DOWNLOAD;
-    public void SetMediaStatus(MediaStatus status) { }
-    public string GetVideoDownloadableUrl() => "/" + name + ".mp4";
-    public void OnVideoDownloadComplete() { }
-    public void OnVideoDownloadFailed() { }
-    public void DownloadProgress(float progressCompleted) { }
-    public void ToggleAnimationState(bool shouldStartAnim) { }
-    public string GetMediaDownlaodedName() => name;
-    public string GetMediaExtension() => ".mp4";
-    public Tinyplay.Engine.Rendering.PictureResource? GetSprite() => null;
-    public void StartUpAnimation(Tinyplay.Engine.UI.SparkleBurst? particleSystem, bool showFastAnim) { }
-}

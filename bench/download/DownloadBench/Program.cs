@@ -1,3 +1,4 @@
+using Tinyplay.Testing;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -18,7 +19,7 @@ if (args.Length != 4 || args[3] is not ("file" or "memory"))
 var (url, warmUrl, data, mode) = (args[0], args[1], args[2], args[3]);
 FileUtils.DataFolder = data;
 FileUtils.Log = new Log(line => Console.Error.WriteLine(line));
-var media = new BenchMedia("bench");
+var media = new NamedMedia("bench");
 var target = FileUtils.GetVideoFilePath(media);
 var clock = new ManualClock();
 var runtime = new EngineRuntime(new EngineDevices
@@ -28,7 +29,7 @@ var runtime = new EngineRuntime(new EngineDevices
     Renderer = new NullRenderBackend(),
     Host = new RecordingHostServices(),
 }, FileUtils.Log);
-var runner = runtime.CreateObject("runner").AddComponent<Runner>();
+var runner = runtime.CreateObject("runner").AddComponent<RoutineRunner>();
 var service = new DownloadService(runner);
 
 // Warm the shared client and the JIT on a tiny request, so the baseline is the app at rest.
@@ -112,24 +113,4 @@ static void ResetPeak()
     }
 }
 
-internal sealed class Runner : SceneComponent, ICoroutineService
-{
-    public RoutineHandle StartCoroutine(IEnumerator routine) => StartRoutine(routine);
-    public void StopCoroutine(RoutineHandle? routine) => StopRoutine(routine);
-}
 
-internal sealed class BenchMedia(string name) : IMedia
-{
-    public string GetMediaName() => name;
-    public MediaStatus GetMediaStatus() => MediaStatus.DOWNLOAD;
-    public void SetMediaStatus(MediaStatus status) { }
-    public string GetVideoDownloadableUrl() => "/" + name + ".mp4";
-    public void OnVideoDownloadComplete() { }
-    public void OnVideoDownloadFailed() { }
-    public void DownloadProgress(float progressCompleted) { }
-    public void ToggleAnimationState(bool shouldStartAnim) { }
-    public string GetMediaDownlaodedName() => name;
-    public string GetMediaExtension() => ".mp4";
-    public Tinyplay.Engine.Rendering.PictureResource? GetSprite() => null;
-    public void StartUpAnimation(Tinyplay.Engine.UI.SparkleBurst? particleSystem, bool showFastAnim) { }
-}

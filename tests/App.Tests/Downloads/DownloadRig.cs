@@ -32,7 +32,7 @@ internal sealed class DownloadRig : IAsyncDisposable
             Renderer = new NullRenderBackend(),
             Host = new RecordingHostServices(),
         }, new Log(LogLines.Add));
-        Runner = Runtime.CreateObject("Downloader").AddComponent<TestRunner>();
+        Runner = Runtime.CreateObject("Downloader").AddComponent<RoutineRunner>();
         FileUtils.DataFolder = DataFolder;
         FileUtils.Log = Runtime.Log;
         FileUtils.FreeSpace = null!;
@@ -41,7 +41,7 @@ internal sealed class DownloadRig : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
     public EngineRuntime Runtime { get; }
-    public TestRunner Runner { get; }
+    public RoutineRunner Runner { get; }
     public ContentServer Server { get; }
     public string DataFolder { get; }
     public DownloadService Service { get; set; }
@@ -91,11 +91,6 @@ internal sealed class DownloadRig : IAsyncDisposable
     }
 }
 
-internal sealed class TestRunner : SceneComponent, ICoroutineService
-{
-    public RoutineHandle StartCoroutine(IEnumerator routine) => StartRoutine(routine);
-    public void StopCoroutine(RoutineHandle? routine) => StopRoutine(routine);
-}
 
 /// <summary>A media item that records what it is told.</summary>
 internal sealed class FakeMedia(string name, string url) : IMedia
