@@ -1,14 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
+using Tinyplay.Desktop.Rendering;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Video;
 
 namespace Tinyplay.Desktop.Video;
 
 /// <summary>
-/// One raylib texture per <see cref="VideoFrame"/>: uploads only when the frame's version moved and draws
-/// it aspect-fitted (letterboxed) into a rectangle. Decoders hand over BGRA; raylib has no such texture
-/// format, so red and blue are swapped by a small shader at draw time rather than on the CPU.
+/// One texture per <see cref="VideoFrame"/>: uploads only when the frame's version moved and draws it
+/// aspect-fitted (letterboxed) into a rectangle. Decoders hand over BGRA, stored as such where OpenGL is
+/// reachable directly (the upload is then a plain copy, and a picture shown at its own size is copied to the
+/// window by a framebuffer blit instead of being drawn); otherwise red and blue are swapped by a small shader.
 /// Call on the thread that owns the window, between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class VideoTextureCache : IDisposable
@@ -35,6 +37,9 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Pictures uploaded to textures so far.</summary>
     public long Uploads { get; private set; }
 
+    /// <summary>Pictures copied to the window by a framebuffer blit so far.</summary>
+    public long Blits { get; private set; }
+
     /// <summary>Draws the frame's picture fitted into <paramref name="screenRect"/>; nothing when it has none.</summary>
     public void Draw(VideoFrame frame, Rect screenRect, Color? tint = null)
     {
@@ -44,17 +49,19 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var fit = AspectFit(entry.Width, entry.Height, screenRect);
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
-        var swap = entry.Format == VideoPixelFormat.Bgra32 && SwapShader() != null;
         var colour = tint ?? Color.White;
+        var opaque = colour.A == 255;
+        var exact = IsPixelExact(fit, entry.Width, entry.Height);
+        if (exact && opaque && IsWhite(colour) && TryBlit(entry, fit)) return;
+        var swap = entry.Format == VideoPixelFormat.Bgra32 && !entry.StoredAsBgra && SwapShader() != null;
         // A software rasteriser pays per pixel for filtering and blending: a picture shown at its own size on
         // whole pixels looks the same unfiltered, and an opaque one the same unblended.
-        var filter = IsPixelExact(fit, entry.Width, entry.Height) ? TextureFilter.Point : TextureFilter.Bilinear;
+        var filter = exact ? TextureFilter.Point : TextureFilter.Bilinear;
         if (filter != entry.Filter)
         {
             Raylib.SetTextureFilter(entry.Texture, filter);
             entry.Filter = filter;
         }
-        var opaque = colour.A == 255;
         if (opaque)
         {
             Rlgl.DrawRenderBatchActive();
@@ -68,6 +75,46 @@ public sealed unsafe class VideoTextureCache : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+    }
+
+    private static bool IsWhite(Color c) => c.R == 255 && c.G == 255 && c.B == 255;
+
+    // A copy of the picture's rows; Mesa's software driver turns it into a memory copy, where drawing the same
+    // quad costs a full rasterising pass.
+    private bool TryBlit(Entry entry, Rect fit)
+    {
+        if (!entry.StoredAsBgra || entry.BlitRefused) return false;
+        if (Rlgl.GetActiveFramebuffer() != 0) return false;
+        var windowHeight = Raylib.GetRenderHeight();
+        if (windowHeight != Raylib.GetScreenHeight() || Raylib.GetRenderWidth() != Raylib.GetScreenWidth()) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (entry.Framebuffer == 0)
+        {
+            uint id;
+            NativeGl.GenFramebuffers(1, &id);
+            NativeGl.BindFramebuffer(NativeGl.Framebuffer, id);
+            NativeGl.FramebufferTexture2D(NativeGl.Framebuffer, NativeGl.ColorAttachment0, NativeGl.Texture2D, entry.Texture.Id, 0);
+            var complete = NativeGl.CheckFramebufferStatus(NativeGl.Framebuffer) == NativeGl.FramebufferComplete;
+            NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+            if (!complete)
+            {
+                NativeGl.DeleteFramebuffers(1, &id);
+                entry.BlitRefused = true;
+                return false;
+            }
+            entry.Framebuffer = id;
+        }
+        var x = (int)fit.X;
+        var top = (int)fit.Y;
+        NativeGl.BindFramebuffer(NativeGl.ReadFramebuffer, entry.Framebuffer);
+        NativeGl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        // The texture's first row is the picture's top; the window's y runs upwards.
+        NativeGl.BlitFramebuffer(0, 0, entry.Width, entry.Height,
+            x, windowHeight - top, x + entry.Width, windowHeight - top - entry.Height,
+            NativeGl.ColorBufferBit, NativeGl.Nearest);
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        Blits++;
+        return true;
     }
 
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
@@ -92,12 +139,23 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Frees the texture of a frame that will not be drawn again.</summary>
     public void Release(VideoFrame frame)
     {
-        if (_entries.Remove(frame, out var entry)) Raylib.UnloadTexture(entry.Texture);
+        if (_entries.Remove(frame, out var entry)) Free(entry);
+    }
+
+    private static void Free(Entry entry)
+    {
+        if (entry.Framebuffer != 0)
+        {
+            var id = entry.Framebuffer;
+            NativeGl.DeleteFramebuffers(1, &id);
+            entry.Framebuffer = 0;
+        }
+        Raylib.UnloadTexture(entry.Texture);
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values) Raylib.UnloadTexture(entry.Texture);
+        foreach (var entry in _entries.Values) Free(entry);
         _entries.Clear();
         if (_shaderTried && Raylib.IsShaderValid(_swapShader)) Raylib.UnloadShader(_swapShader);
         _shaderTried = false;
@@ -111,22 +169,67 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var height = frame.Height;
         if (entry == null || entry.Width != width || entry.Height != height)
         {
-            if (entry != null) Raylib.UnloadTexture(entry.Texture);
-            var blank = Raylib.GenImageColor(width, height, Color.Black);
-            var texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            entry = new Entry { Texture = texture, Width = width, Height = height, Filter = TextureFilter.Bilinear };
+            if (entry != null) Free(entry);
+            var bgra = frame.Format == VideoPixelFormat.Bgra32 && NativeGl.Available;
+            entry = new Entry
+            {
+                Texture = bgra ? CreateBgraTexture(width, height) : CreateRgbaTexture(width, height),
+                Width = width, Height = height, Filter = TextureFilter.Bilinear, StoredAsBgra = bgra,
+            };
             _entries[frame] = entry;
         }
         entry.Version = frame.Version;
         entry.Format = frame.Format;
         var target = entry.Texture;
+        if (entry.StoredAsBgra && frame.Format == VideoPixelFormat.Bgra32)
+        {
+            frame.Read((pixels, stride) => UploadBgra(target, pixels, stride, width, height));
+            Uploads++;
+            return entry;
+        }
         var cpuSwap = frame.Format == VideoPixelFormat.Bgra32 && SwapShader() == null;
         frame.Read((pixels, stride) => Upload(target, pixels, stride, width, height, cpuSwap));
         if (cpuSwap) entry.Format = VideoPixelFormat.Rgba32;
         Uploads++;
         return entry;
+    }
+
+    private static Texture2D CreateRgbaTexture(int width, int height)
+    {
+        var blank = Raylib.GenImageColor(width, height, Color.Black);
+        var texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    // Decoders leave the fourth byte unset, so alpha reads as one whatever it holds.
+    private static Texture2D CreateBgraTexture(int width, int height)
+    {
+        uint id;
+        NativeGl.GenTextures(1, &id);
+        NativeGl.BindTexture(NativeGl.Texture2D, id);
+        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, NativeGl.Linear);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, NativeGl.Linear);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureWrapS, NativeGl.ClampToEdge);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureWrapT, NativeGl.ClampToEdge);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureSwizzleA, NativeGl.One);
+        NativeGl.BindTexture(NativeGl.Texture2D, 0);
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static void UploadBgra(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int height)
+    {
+        if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
+        NativeGl.BindTexture(NativeGl.Texture2D, texture.Id);
+        NativeGl.PixelStorei(NativeGl.UnpackRowLength, stride / 4);
+        NativeGl.PixelStorei(NativeGl.UnpackAlignment, 4);
+        fixed (byte* p = pixels)
+            NativeGl.TexSubImage2D(NativeGl.Texture2D, 0, 0, 0, width, height, NativeGl.Bgra, NativeGl.UnsignedByte, p);
+        NativeGl.PixelStorei(NativeGl.UnpackRowLength, 0);
+        NativeGl.PixelStorei(NativeGl.UnpackAlignment, 1);
+        NativeGl.BindTexture(NativeGl.Texture2D, 0);
     }
 
     private void Upload(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int height, bool swapRedBlue)
@@ -171,5 +274,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         public long Version;
         public VideoPixelFormat Format;
         public TextureFilter Filter;
+        public bool StoredAsBgra;
+        public uint Framebuffer;
+        public bool BlitRefused;
     }
 }

@@ -82,6 +82,80 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void CopiesAPictureShownAtItsOwnSizeUprightAndInPlace()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        const int width = 64, height = 36;
+        // BGRA: left half red, right half blue, the bottom quarter white, the fourth byte unset.
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < width * height; i++)
+        {
+            var (x, y) = (i % width, i / width);
+            var (r, g, b) = y >= height * 3 / 4 ? (255, 255, 255) : x < width / 2 ? (255, 0, 0) : (0, 0, 255);
+            pixels[i * 4 + 0] = (byte)b;
+            pixels[i * 4 + 1] = (byte)g;
+            pixels[i * 4 + 2] = (byte)r;
+        }
+        var frame = new VideoFrame();
+        frame.Publish(pixels, width, height, VideoPixelFormat.Bgra32);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "video blit test");
+        try
+        {
+            using var cache = new VideoTextureCache();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Green);
+            cache.Draw(frame, new Rect(100, 50, width, height));
+            // Drawn after the picture, so the batch must not be reordered around the copy.
+            Raylib.DrawRectangle(100, 50, 4, 4, Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            var screen = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                Assert.Equal(1, cache.Blits);
+                AssertColour(screen, 110, 60, 255, 0, 0);
+                AssertColour(screen, 150, 60, 0, 0, 255);
+                AssertColour(screen, 110, 83, 255, 255, 255);
+                AssertColour(screen, 101, 51, 0, 0, 0);
+                AssertColour(screen, 99, 60, 0, 228, 48);
+                AssertColour(screen, 110, 87, 0, 228, 48);
+            }
+            finally
+            {
+                Raylib.UnloadImage(screen);
+            }
+
+            // Tinted, it is drawn instead, and still the right way up.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Green);
+            cache.Draw(frame, new Rect(100, 50, width, height), new Color(255, 255, 255, 254));
+            Rlgl.DrawRenderBatchActive();
+            screen = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                Assert.Equal(1, cache.Blits);
+                AssertColour(screen, 110, 60, 255, 0, 0);
+                AssertColour(screen, 110, 83, 255, 255, 255);
+            }
+            finally
+            {
+                Raylib.UnloadImage(screen);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void AssertColour(Image image, int x, int y, int r, int g, int b)
     {
         var c = Raylib.GetImageColor(image, x, y);
