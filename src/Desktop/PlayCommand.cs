@@ -17,7 +17,7 @@ namespace Tinyplay.Desktop;
 /// the frames shown and dropped, and the player's events in order. <c>--run-seconds</c> limits each playback;
 /// <c>--repeat</c> opens the file again after each one (the first open loads libvlc's modules, later ones
 /// show what a second tap costs; the frame counts are the last playback's); <c>--no-draw</c> uploads every
-/// picture but leaves the window black, to tell the decoder's cost from the drawing's.
+/// picture but never draws or presents one, to tell the decoder's and upload's cost from the display's.
 /// </summary>
 public static partial class PlayCommand
 {
@@ -71,7 +71,7 @@ public static partial class PlayCommand
         var forceDraw = false;
         var renderer = new WindowRenderer(
             () => forceDraw || playing!.Frame.Version != drawnVersion || Raylib.IsWindowResized() || clock.Now - lastDraw >= IdleRedrawInterval,
-            () => !noDraw && CoversWindow(playing!.Frame));
+            () => CoversWindow(playing!.Frame), present: !noDraw);
         var runtime = new EngineRuntime(new EngineDevices
         {
             Clock = clock,
@@ -123,7 +123,7 @@ public static partial class PlayCommand
             {
                 if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
                 runtime.Frame();
-                if (!renderer.Drew) Raylib.PollInputEvents();
+                if (!renderer.Presented) Raylib.PollInputEvents();
                 backend.WaitForPicture(MaxWait);
             }
             if (failed) break;
@@ -238,26 +238,30 @@ public static partial class PlayCommand
     /// <summary>
     /// Brackets the draw passes with raylib's drawing, or skips a frame with nothing new to show; clears only
     /// when the picture will not cover the whole window (clearing costs a software rasteriser a full pass).
+    /// Without <paramref name="present"/> the passes run (and upload) but nothing reaches the window.
     /// </summary>
-    private sealed class WindowRenderer(Func<bool> wanted, Func<bool> covered) : IRenderBackend
+    private sealed class WindowRenderer(Func<bool> wanted, Func<bool> covered, bool present) : IRenderBackend
     {
         public bool Enabled { get; set; } = true;
 
-        /// <summary>Whether the last frame drew.</summary>
+        /// <summary>Whether the last frame ran the draw passes.</summary>
         public bool Drew { get; private set; }
+
+        /// <summary>Whether the last frame was shown in the window.</summary>
+        public bool Presented => Drew && present;
 
         // The decision waits for the frame's updates, which may just have published a picture.
         public void BeginFrame()
         {
             Drew = Enabled && wanted();
-            if (!Drew) return;
+            if (!Presented) return;
             Raylib.BeginDrawing();
             if (!covered()) Raylib.ClearBackground(Color.Black);
         }
 
         public void EndFrame()
         {
-            if (Drew) Raylib.EndDrawing();
+            if (Presented) Raylib.EndDrawing();
         }
     }
 }

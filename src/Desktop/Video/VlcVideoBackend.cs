@@ -8,9 +8,12 @@ namespace Tinyplay.Desktop.Video;
 /// <summary>Video through the system's libvlc, decoded in software into memory and drawn by raylib.</summary>
 public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 {
+    // Subtitles and libvlc's on-screen text are never shown (the app draws its own); without them no player
+    // loads the system's fonts, which cost each one about 50 ms of CPU before its first picture.
     private static readonly string[] BaseOptions =
     {
         "--no-xlib", "-q", "--avcodec-hw=none", "--no-video-title-show", "--no-osd", "--no-snapshot-preview",
+        "--no-spu", "--text-renderer=tdummy",
     };
 
     private readonly LibVLC _libVlc;
