@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
-# Video playback figures, one run each, side by side:
-#   CPU time to play a 10 s 720p30 clip to the end: tinyplay play against cvlc with dummy outputs;
+# Video playback figures, side by side:
+#   CPU time to play a 10 s 720p30 clip to the end: tinyplay play against cvlc with dummy outputs, in PAIRS
+#   alternating runs (a shared machine drifts by 10-20 % between runs; the median ratio of the pairs is the figure);
 #   frames dropped at 720p30 and 1080p30; open to first frame, median of 10, both in a fresh process each
 #   time (libvlc loads its modules on the first open) and in one process (the second tap onwards).
-# Usage: bench/video/measure.sh [work-folder]   (needs ffmpeg, xvfb, cvlc from vlc-bin)
+# Usage: bench/video/measure.sh [work-folder] [pairs, default 5]   (needs ffmpeg, xvfb, cvlc from vlc-bin)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 work=${1:-/tmp/tinyplay-video-bench}
+pairs=${2:-5}
 mkdir -p "$work"
 chmod 777 "$work"
 
@@ -53,11 +55,20 @@ cpu() { # label command... ; prints user+sys seconds of the command and its chil
 }
 field() { sed -n "s/^$1: \([^ ]*\).*/\1/p" "$2"; }
 
-tp_cpu=$(cpu tinyplay /usr/bin/time -f "%e %U %S" -o "$work/tinyplay.time" "${tinyplay[@]}" play "$hd")
-cp "$work/last.out" "$work/play720.out"
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+tp_runs=(); vlc_runs=(); ratios=()
+for _ in $(seq "$pairs"); do
+  tp=$(cpu tinyplay /usr/bin/time -f "%e %U %S" -o "$work/tinyplay.time" "${tinyplay[@]}" play "$hd")
+  cp "$work/last.out" "$work/play720.out"
+  vlc=$(cd /tmp && cpu cvlc runuser -u nobody -- /usr/bin/time -f "%e %U %S" -o "$work/cvlc.time" \
+    cvlc --play-and-exit --vout=dummy --aout=dummy "$hd")
+  tp_runs+=("$tp"); vlc_runs+=("$vlc")
+  ratios+=("$(awk -v a="$tp" -v b="$vlc" 'BEGIN { printf "%.2f", a / b }')")
+done
+tp_cpu=$(printf '%s\n' "${tp_runs[@]}" | median)
+vlc_cpu=$(printf '%s\n' "${vlc_runs[@]}" | median)
+ratio=$(printf '%s\n' "${ratios[@]}" | median)
 tp_nodraw_cpu=$(cpu nodraw /usr/bin/time -f "%e %U %S" -o "$work/nodraw.time" "${tinyplay[@]}" play "$hd" --no-draw)
-vlc_cpu=$(cd /tmp && cpu cvlc runuser -u nobody -- /usr/bin/time -f "%e %U %S" -o "$work/cvlc.time" \
-  cvlc --play-and-exit --vout=dummy --aout=dummy "$hd")
 "${tinyplay[@]}" play "$fullhd" >"$work/play1080.out" 2>/dev/null || true
 
 firsts=()
@@ -65,7 +76,6 @@ for _ in $(seq 10); do
   "${tinyplay[@]}" play "$hd" --run-seconds 0.6 >"$work/first.out" 2>/dev/null || true
   firsts+=("$(field open-to-first-frame-ms "$work/first.out")")
 done
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 cold=$(printf '%s\n' "${firsts[@]}" | median)
 "${tinyplay[@]}" play "$hd" --run-seconds 0.6 --repeat 11 >"$work/warm.out" 2>/dev/null || true
 warm_runs=$(sed -n 's/^open-to-first-frame-ms: [^ ]* //p' "$work/warm.out")
@@ -73,10 +83,10 @@ warm=$(printf '%s\n' $warm_runs | median)
 
 echo "machine: $(nproc) cores, Xvfb with Mesa software GL"
 printf '%-52s %s\n' "measure" "value"
-printf '%-52s %s s\n' "CPU, 720p30 10 s, tinyplay play" "$tp_cpu"
+printf '%-52s %s s (runs: %s)\n' "CPU, 720p30 10 s, tinyplay play, median" "$tp_cpu" "${tp_runs[*]}"
 printf '%-52s %s s\n' "CPU, 720p30 10 s, tinyplay play --no-draw" "$tp_nodraw_cpu"
-printf '%-52s %s s\n' "CPU, 720p30 10 s, cvlc --vout=dummy --aout=dummy" "$vlc_cpu"
-printf '%-52s %s (target <= 1.5)\n' "CPU ratio tinyplay / cvlc" "$(awk -v a="$tp_cpu" -v b="$vlc_cpu" 'BEGIN { printf "%.2f", a / b }')"
+printf '%-52s %s s (runs: %s)\n' "CPU, 720p30 10 s, cvlc --vout=dummy --aout=dummy" "$vlc_cpu" "${vlc_runs[*]}"
+printf '%-52s %s (target <= 1.5; pairs: %s)\n' "CPU ratio tinyplay / cvlc, median of pairs" "$ratio" "${ratios[*]}"
 printf '%-52s %s\n' "CPU ratio tinyplay --no-draw / cvlc" "$(awk -v a="$tp_nodraw_cpu" -v b="$vlc_cpu" 'BEGIN { printf "%.2f", a / b }')"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 720p30" "$(field frames-dropped "$work/play720.out")" "$(field frames-presented "$work/play720.out")"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 1080p30" "$(field frames-dropped "$work/play1080.out")" "$(field frames-presented "$work/play1080.out")"
