@@ -10,6 +10,9 @@ namespace Tinyplay.Desktop.Tests.Video;
 [Collection("window")]
 public sealed class VideoTextureCacheTests(ITestOutputHelper output)
 {
+    private const int Width = 64, Height = 36;
+    private static readonly Color Backdrop = Color.Green;
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1920, 1080, 0, 0, 1920, 1080)]
     [InlineData(320, 180, 0, 0, 1000, 1000, 0, 218.75f, 1000, 562.5f)]
@@ -25,38 +28,17 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
     [Fact]
     public void DrawsDecoderPicturesWithRedAndBlueInPlaceAndUploadsOnlyNewOnes()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
-        const int width = 64, height = 36;
-        // BGRA as libvlc writes it: the left half red, the right half blue.
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < width * height; i++)
-        {
-            var red = i % width < width / 2;
-            pixels[i * 4 + 0] = red ? (byte)0 : (byte)255;
-            pixels[i * 4 + 2] = red ? (byte)255 : (byte)0;
-            pixels[i * 4 + 3] = 0; // libvlc leaves the fourth byte unset
-        }
+        // The left half red, the right half blue.
+        var pixels = BgraPicture((x, _) => x < Width / 2 ? (255, 0, 0) : (0, 0, 255));
         var frame = new VideoFrame();
-        frame.Publish(pixels, width, height, VideoPixelFormat.Bgra32);
+        frame.Publish(pixels, Width, Height, VideoPixelFormat.Bgra32);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "video texture test");
-        try
+        InWindow(cache =>
         {
-            using var cache = new VideoTextureCache();
-            Image screen = default;
-            for (var pass = 0; pass < 3; pass++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Green);
-                cache.Draw(frame, new Rect(0, 0, 320, 240));
-                if (pass == 2) screen = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
+            void Draw() => cache.Draw(frame, new Rect(0, 0, 320, 240));
+            Raylib.UnloadImage(DrawAndCapture(Draw));
+            Raylib.UnloadImage(DrawAndCapture(Draw));
+            var screen = DrawAndCapture(Draw);
             Assert.Equal(1, cache.Uploads);
             try
             {
@@ -70,53 +52,29 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
                 Raylib.UnloadImage(screen);
             }
 
-            frame.Publish(pixels, width, height, VideoPixelFormat.Bgra32);
-            Raylib.BeginDrawing();
-            cache.Draw(frame, new Rect(0, 0, 320, 240));
-            Raylib.EndDrawing();
+            frame.Publish(pixels, Width, Height, VideoPixelFormat.Bgra32);
+            Raylib.UnloadImage(DrawAndCapture(Draw));
             Assert.Equal(2, cache.Uploads);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [Fact]
     public void CopiesAPictureShownAtItsOwnSizeUprightAndInPlace()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
-        const int width = 64, height = 36;
-        // BGRA: left half red, right half blue, the bottom quarter white, the fourth byte unset.
-        var pixels = new byte[width * height * 4];
-        for (var i = 0; i < width * height; i++)
-        {
-            var (x, y) = (i % width, i / width);
-            var (r, g, b) = y >= height * 3 / 4 ? (255, 255, 255) : x < width / 2 ? (255, 0, 0) : (0, 0, 255);
-            pixels[i * 4 + 0] = (byte)b;
-            pixels[i * 4 + 1] = (byte)g;
-            pixels[i * 4 + 2] = (byte)r;
-        }
+        // Left half red, right half blue, the bottom quarter white.
+        var pixels = BgraPicture((x, y) => y >= Height * 3 / 4 ? (255, 255, 255) : x < Width / 2 ? (255, 0, 0) : (0, 0, 255));
         var frame = new VideoFrame();
-        frame.Publish(pixels, width, height, VideoPixelFormat.Bgra32);
+        frame.Publish(pixels, Width, Height, VideoPixelFormat.Bgra32);
+        var at = new Rect(100, 50, Width, Height);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "video blit test");
-        try
+        InWindow(cache =>
         {
-            using var cache = new VideoTextureCache();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Green);
-            cache.Draw(frame, new Rect(100, 50, width, height));
-            // Drawn after the picture, so the batch must not be reordered around the copy.
-            Raylib.DrawRectangle(100, 50, 4, 4, Color.Black);
-            Rlgl.DrawRenderBatchActive();
-            var screen = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
+            var screen = DrawAndCapture(() =>
+            {
+                cache.Draw(frame, at);
+                // Drawn after the picture, so the batch must not be reordered around the copy.
+                Raylib.DrawRectangle(100, 50, 4, 4, Color.Black);
+            });
             try
             {
                 Assert.Equal(1, cache.Blits);
@@ -132,13 +90,8 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
                 Raylib.UnloadImage(screen);
             }
 
-            // Tinted, it is drawn instead, and still the right way up.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Green);
-            cache.Draw(frame, new Rect(100, 50, width, height), new Color(255, 255, 255, 254));
-            Rlgl.DrawRenderBatchActive();
-            screen = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
+            // Tinted, it is drawn instead, still upright, and the unset fourth byte does not make it transparent.
+            screen = DrawAndCapture(() => cache.Draw(frame, at, new Color(255, 255, 255, 254)));
             try
             {
                 Assert.Equal(1, cache.Blits);
@@ -149,11 +102,53 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
             {
                 Raylib.UnloadImage(screen);
             }
+        });
+    }
+
+    /// <summary>A picture as libvlc writes it: BGRA with the fourth byte left unset.</summary>
+    private static byte[] BgraPicture(Func<int, int, (int R, int G, int B)> colourAt)
+    {
+        var pixels = new byte[Width * Height * 4];
+        for (var i = 0; i < Width * Height; i++)
+        {
+            var (r, g, b) = colourAt(i % Width, i / Width);
+            pixels[i * 4 + 0] = (byte)b;
+            pixels[i * 4 + 1] = (byte)g;
+            pixels[i * 4 + 2] = (byte)r;
+        }
+        return pixels;
+    }
+
+    private void InWindow(Action<VideoTextureCache> test)
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "video texture test");
+        try
+        {
+            using var cache = new VideoTextureCache();
+            test(cache);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Draws one frame on the backdrop and returns what it put on the screen (the caller unloads it).</summary>
+    private static Image DrawAndCapture(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Backdrop);
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var screen = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return screen;
     }
 
     private static void AssertColour(Image image, int x, int y, int r, int g, int b)
