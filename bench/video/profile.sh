@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Where the CPU time of `tinyplay play` goes: samples one playback of the 10 s 720p30 clip with perf and prints
-# the share of each thread and library (llvmpipe-0 [JIT] is Mesa's software rasteriser drawing the picture).
+# the share of each thread and library (llvmpipe-0 [JIT] is Mesa's software rasteriser, busy only when a picture
+# is drawn scaled: at its own size it is copied to the window by a blit).
 # Usage: bench/video/profile.sh [work-folder] [extra play options]   (run bench/video/measure.sh first for the clip)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
