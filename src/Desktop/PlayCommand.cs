@@ -121,9 +121,10 @@ public static partial class PlayCommand
             player.Open(Path.GetFullPath(file));
             while (!Raylib.WindowShouldClose() && !(ended && player.Frame.Version == drawnVersion))
             {
-                if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
                 runtime.Frame();
                 if (!renderer.Presented) Raylib.PollInputEvents();
+                // Checked after a frame, so a picture that arrived during the last wait is shown, not counted dropped.
+                if (runSeconds is { } limit && watch.Elapsed.TotalSeconds >= limit) break;
                 backend.WaitForPicture(MaxWait);
             }
             if (failed) break;
