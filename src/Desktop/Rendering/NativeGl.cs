@@ -28,12 +28,9 @@ internal static partial class NativeGl
     public const int Framebuffer = 0x8D40;
     public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;
-    public const int ReadFramebufferBinding = 0x8CAA;
-    public const int DrawFramebufferBinding = 0x8CA6;
     public const int ColorAttachment0 = 0x8CE0;
     public const int FramebufferComplete = 0x8CD5;
     public const int ColorBufferBit = 0x00004000;
-    public const int NoError = 0;
 
     private static bool? _available;
 
@@ -74,6 +71,4 @@ internal static partial class NativeGl
     [LibraryImport(Library, EntryPoint = "glCheckFramebufferStatus")] public static partial int CheckFramebufferStatus(int target);
     [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
-    [LibraryImport(Library, EntryPoint = "glGetIntegerv")] public static unsafe partial void GetIntegerv(int name, int* value);
-    [LibraryImport(Library, EntryPoint = "glGetError")] public static partial int GetError();
 }
