@@ -40,13 +40,7 @@ public class EngineFrameBenchmark
     public void Setup()
     {
         _clock = new ManualClock();
-        _runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = _clock,
-            Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
-            Host = new RecordingHostServices(),
-        }, new Log(_ => { }));
+        _runtime = new EngineRuntime(EngineDevices.Headless(_clock), new Log(_ => { }));
         var routines = _runtime.CreateObject("routines").AddComponent<RoutineOwner>();
         for (var i = 0; i < 1000; i++)
         {

@@ -23,6 +23,16 @@ public sealed class EngineDevices
         init => _audio = value;
     }
     public IVideoBackend Video { get; init; } = new SimulatedVideoBackend();
+
+    /// <summary>Devices for a runtime with no window or user: nothing drawn, no input, host calls recorded.</summary>
+    public static EngineDevices Headless(IClock clock, IVideoBackend? video = null) => new()
+    {
+        Clock = clock,
+        Input = new NoInput(),
+        Renderer = new NullRenderBackend(),
+        Host = new RecordingHostServices(),
+        Video = video ?? new SimulatedVideoBackend(),
+    };
 }
 
 /// <summary>An input source with nothing to say, for hosts without a user.</summary>

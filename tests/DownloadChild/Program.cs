@@ -32,13 +32,7 @@ switch (args.FirstOrDefault())
             FileUtils.Log = new Log(_ => { });
             var media = new NamedMedia(args[2]);
             var clock = new ManualClock();
-            var runtime = new EngineRuntime(new EngineDevices
-            {
-                Clock = clock,
-                Input = new NoInput(),
-                Renderer = new NullRenderBackend(),
-                Host = new RecordingHostServices(),
-            });
+            var runtime = new EngineRuntime(EngineDevices.Headless(clock));
             var runner = runtime.CreateObject("runner").AddComponent<RoutineRunner>();
             var target = FileUtils.GetVideoFilePath(media);
             var finished = false;

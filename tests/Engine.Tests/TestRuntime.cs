@@ -16,13 +16,7 @@ internal sealed class TestRuntime
 
     public TestRuntime()
     {
-        Runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = Clock,
-            Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
-            Host = new RecordingHostServices(),
-        }, new Log(LogLines.Add));
+        Runtime = new EngineRuntime(EngineDevices.Headless(Clock), new Log(LogLines.Add));
     }
 
     public void Frames(int count, double step = Step)

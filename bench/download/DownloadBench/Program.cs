@@ -22,13 +22,7 @@ FileUtils.Log = new Log(line => Console.Error.WriteLine(line));
 var media = new NamedMedia("bench");
 var target = FileUtils.GetVideoFilePath(media);
 var clock = new ManualClock();
-var runtime = new EngineRuntime(new EngineDevices
-{
-    Clock = clock,
-    Input = new NoInput(),
-    Renderer = new NullRenderBackend(),
-    Host = new RecordingHostServices(),
-}, FileUtils.Log);
+var runtime = new EngineRuntime(EngineDevices.Headless(clock), FileUtils.Log);
 var runner = runtime.CreateObject("runner").AddComponent<RoutineRunner>();
 var service = new DownloadService(runner);
 

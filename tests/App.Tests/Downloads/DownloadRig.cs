@@ -25,13 +25,7 @@ internal sealed class DownloadRig : IAsyncDisposable
     {
         Server = server;
         DataFolder = Directory.CreateTempSubdirectory("tinyplay-dl-").FullName;
-        Runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = Clock,
-            Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
-            Host = new RecordingHostServices(),
-        }, new Log(LogLines.Add));
+        Runtime = new EngineRuntime(EngineDevices.Headless(Clock), new Log(LogLines.Add));
         Runner = Runtime.CreateObject("Downloader").AddComponent<RoutineRunner>();
         FileUtils.DataFolder = DataFolder;
         FileUtils.Log = Runtime.Log;

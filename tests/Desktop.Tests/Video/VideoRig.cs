@@ -43,14 +43,7 @@ internal sealed class VideoRig : IDisposable
 {
     public VideoRig(IVideoBackend backend)
     {
-        Runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = new LateClock(),
-            Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
-            Host = new RecordingHostServices(),
-            Video = backend,
-        }, new Log(LogLines.Add));
+        Runtime = new EngineRuntime(EngineDevices.Headless(new LateClock(), backend), new Log(LogLines.Add));
         Player = Runtime.CreateObject("player").AddComponent<VideoPlayer>();
         Player.EventRaised += e =>
         {

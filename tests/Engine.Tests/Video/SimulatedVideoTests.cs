@@ -18,14 +18,7 @@ public sealed class SimulatedVideoTests : IDisposable
 
     public SimulatedVideoTests()
     {
-        _runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = _clock,
-            Input = new NoInput(),
-            Renderer = new NullRenderBackend(),
-            Host = new RecordingHostServices(),
-            Video = _backend,
-        }, new Log(_log.Add));
+        _runtime = new EngineRuntime(EngineDevices.Headless(_clock, _backend), new Log(_log.Add));
         _player = _runtime.CreateObject("player").AddComponent<VideoPlayer>();
         _player.EventRaised += e => _events.Add(e.Kind.ToString());
         _backend.SetDuration(Clip, 2.0);
