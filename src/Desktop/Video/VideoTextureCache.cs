@@ -180,18 +180,17 @@ public sealed unsafe class VideoTextureCache : IDisposable
         }
         entry.Version = frame.Version;
         entry.Format = frame.Format;
-        var target = entry.Texture;
-        if (entry.StoredAsBgra && frame.Format == VideoPixelFormat.Bgra32)
-        {
-            frame.Read((pixels, stride) => UploadBgra(target, pixels, stride, width, height));
-            Uploads++;
-            return entry;
-        }
-        var cpuSwap = frame.Format == VideoPixelFormat.Bgra32 && SwapShader() == null;
-        frame.Read((pixels, stride) => Upload(target, pixels, stride, width, height, cpuSwap));
-        if (cpuSwap) entry.Format = VideoPixelFormat.Rgba32;
+        entry.SwapOnCpu = frame.Format == VideoPixelFormat.Bgra32 && !entry.StoredAsBgra && SwapShader() == null;
+        frame.Read(entry.Reader ??= (pixels, stride) => UploadInto(entry, pixels, stride));
+        if (entry.SwapOnCpu) entry.Format = VideoPixelFormat.Rgba32;
         Uploads++;
         return entry;
+    }
+
+    private void UploadInto(Entry entry, ReadOnlySpan<byte> pixels, int stride)
+    {
+        if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32) UploadBgra(entry.Texture, pixels, stride, entry.Width, entry.Height);
+        else Upload(entry.Texture, pixels, stride, entry.Width, entry.Height, entry.SwapOnCpu);
     }
 
     private static Texture2D CreateRgbaTexture(int width, int height)
@@ -277,5 +276,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         public bool StoredAsBgra;
         public uint Framebuffer;
         public bool BlitRefused;
+        public bool SwapOnCpu;
+        // Made once per texture, so an upload allocates nothing.
+        public VideoPixelsReader? Reader;
     }
 }
