@@ -1,8 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 

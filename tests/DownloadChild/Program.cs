@@ -1,8 +1,6 @@
 using Tinyplay.Testing;
 using System.Collections;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Routines;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;

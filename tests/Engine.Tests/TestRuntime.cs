@@ -1,6 +1,4 @@
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Engine.Tests;

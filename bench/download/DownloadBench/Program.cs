@@ -3,8 +3,6 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Routines;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
