@@ -7,21 +7,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 size_mb="${1:-200}"
-dotnet build -c Release -v q -nologo tools/SampleCdn >/dev/null
-dotnet build -c Release -v q -nologo bench/download-frames >/dev/null
-cdn=tools/SampleCdn/bin/Release/net10.0/SampleCdn.dll
+. bench/lib/content-server.sh
+start_content_server "$size_mb" bench/download-frames
 bench=bench/download-frames/bin/Release/net10.0/DownloadFrames.dll
-
-work="$(mktemp -d)"
-server=""
-cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-mkdir -p "$work/root" "$work/data"
-head -c "$((size_mb * 1024 * 1024))" /dev/urandom >"$work/root/big.mp4"
-dotnet "$cdn" --port 0 --root "$work/root" >"$work/cdn.out" &
-server=$!
-for _ in $(seq 1 100); do [ -s "$work/cdn.out" ] && break; sleep 0.1; done
-url="$(head -1 "$work/cdn.out")/big.mp4"
 echo "url: $url ($size_mb MiB)"
 run=(dotnet "$bench" "$url" "$work/data" "${DOWNLOADS:-5}" "${IDLE:-4}" ${FPS:+"$FPS"})
 export LIBGL_ALWAYS_SOFTWARE=1

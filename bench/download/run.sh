@@ -9,23 +9,10 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 size_mb="${1:-200}"
 rounds="${ROUNDS:-5}"
-dotnet build -c Release -v q -nologo tools/SampleCdn >/dev/null
-dotnet build -c Release -v q -nologo bench/download/DownloadBench >/dev/null
-cdn=tools/SampleCdn/bin/Release/net10.0/SampleCdn.dll
+. bench/lib/content-server.sh
+start_content_server "$size_mb" bench/download/DownloadBench
 bench=bench/download/DownloadBench/bin/Release/net10.0/DownloadBench.dll
-
-work="$(mktemp -d)"
-server=""
-cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-mkdir -p "$work/root" "$work/data"
-head -c "$((size_mb * 1024 * 1024))" /dev/urandom >"$work/root/big.mp4"
 head -c 4096 /dev/urandom >"$work/root/warm.mp4"
-dotnet "$cdn" --port 0 --root "$work/root" >"$work/cdn.out" &
-server=$!
-for _ in $(seq 1 100); do [ -s "$work/cdn.out" ] && break; sleep 0.1; done
-base="$(head -1 "$work/cdn.out")"
-url="$base/big.mp4"
 echo "url: $url ($size_mb MiB), $rounds rounds"
 
 field() { sed -n "s/.*$1=\([-0-9.]*\).*/\1/p"; }
