@@ -12,9 +12,8 @@ fi
 
 log=$(mktemp)
 # One suite at a time: the window and video tests measure real time and share the machine with nothing else.
-xvfb-run -a -s "-screen 0 1920x1080x24" \
-  dotnet test Tinyplay.slnx -c Release --no-build -m:1 --verbosity quiet --logger "console;verbosity=minimal" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+xvfb-run -a -s "-screen 0 1920x1080x24" scripts/run-suites "$log"
+status=$?
 
 # One closing line for the whole run.
 awk '/(Passed|Failed)!/ {
