@@ -71,7 +71,7 @@ internal sealed class VlcSession
     /// <summary>Stops and frees everything on a worker, so a slow stop never holds up a frame.</summary>
     public Task DisposeInBackground(Log log) => Task.Run(() => DisposeNow(log));
 
-    public void DisposeNow(Log log)
+    private void DisposeNow(Log log)
     {
         try
         {

@@ -243,10 +243,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
     public void Dispose()
     {
-        var session = _session;
-        _session = null;
         _state = State.Closed;
-        session?.DisposeNow(_log);
+        // libvlc's stop joins its threads; on a worker, one that is slow or stuck never holds up a frame.
+        Close();
     }
 
     private void OnParsed(VlcSession session)
