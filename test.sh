@@ -12,8 +12,14 @@ fi
 
 log=$(mktemp)
 # One suite at a time: the window and video tests measure real time and share the machine with nothing else.
-xvfb-run -a -s "-screen 0 1920x1080x24" scripts/run-suites "$log"
+xvfb_log=$(mktemp)
+xvfb-run -a -e "$xvfb_log" -s "-screen 0 1920x1080x24" scripts/run-suites "$log"
 status=$?
+if [ "$status" -ne 0 ] && [ -s "$xvfb_log" ]; then
+  echo "what Xvfb said:"
+  tail -n 20 "$xvfb_log"
+fi
+rm -f "$xvfb_log"
 
 # One closing line for the whole run.
 awk '/(Passed|Failed)!/ {

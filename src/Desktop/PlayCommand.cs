@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Tinyplay.Desktop.Hosting;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
@@ -36,14 +37,14 @@ public static partial class PlayCommand
             Console.Error.WriteLine(Usage);
             return 64;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowHost.HasDisplay)
         {
             Console.Error.WriteLine("tinyplay play needs a display; run it under xvfb-run.");
             return 3;
         }
 
         var log = new Log();
+        // No module warm-up: the file opens at once, and opening it loads the same modules.
         using var backend = VlcVideoBackend.TryCreate(log);
         if (backend == null) return 4;
 
@@ -51,6 +52,12 @@ public static partial class PlayCommand
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(1280, 720, "tinyplay play");
+        // Without a window raylib's frame pacing never ends; say so instead.
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("tinyplay play could not open its window.");
+            return 3;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {

@@ -31,12 +31,6 @@ public static class Program
             return HeadlessHost.Run(options.RunSeconds, devices => TinyplayApp.Boot(devices, appOptions),
                 options.ReportStartup ? TinyplayApp.MainScene : null);
 
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("Tinyplay needs a display to open its window; run it on a desktop, under xvfb-run, or with --headless.");
-            return 3;
-        }
         var host = new HostOptions { RunSeconds = options.RunSeconds, ScreenshotFile = options.Screenshot };
         return WindowHost.Run(host, devices => TinyplayApp.Boot(devices, appOptions));
     }

@@ -153,8 +153,10 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         Assert.Single(log, l => l.Contains("thumbnails/broken") && l.Contains("could not be decoded"));
     }
 
-    [Fact]
-    public void Without_a_display_the_host_says_so_and_returns_non_zero()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4243")] // named, but nothing answers there
+    public void Without_a_display_the_host_says_so_and_returns_non_zero(string? unusable)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -162,7 +164,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         var oldErr = Console.Error;
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", unusable);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(err);
             var booted = false;

@@ -29,9 +29,8 @@ public static class WindowHost
     public const int NoDisplayExitCode = 3;
     private const int MinimisedFrameRate = 10;
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a window can be opened: the X display is named and answers.</summary>
+    public static bool HasDisplay => X11Display.CanOpen();
 
     /// <summary>Opens the window, boots the app with the window's devices, runs until closed; the exit code.</summary>
     public static int Run(HostOptions options, Func<EngineDevices, EngineRuntime> boot)
@@ -62,6 +61,8 @@ public static class WindowHost
         var audio = new RaylibAudio(clock);
         // The app's log does not exist yet; libvlc's absence is told on the console.
         var vlc = VlcVideoBackend.TryCreate(new Log());
+        // The window shows its screen before any video is asked for: time enough to load libvlc's modules.
+        vlc?.StartWarmUp();
         var videoTextures = new VideoTextureCache();
         renderer.VideoDrawer = (frame, rect) => videoTextures.Draw(frame, rect);
         var devices = new EngineDevices

@@ -19,15 +19,17 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     private readonly LibVLC _libVlc;
     private readonly List<Task> _closing = new();
     private readonly AutoResetEvent _pictureShown = new(false);
+    private readonly Log _log;
+    private bool _warmUpStarted;
 
-    private VlcVideoBackend(LibVLC libVlc)
+    private VlcVideoBackend(LibVLC libVlc, Log log)
     {
         _libVlc = libVlc;
+        _log = log;
     }
 
     /// <summary>
-    /// The back end, or null with the reason logged when libvlc cannot be loaded; it starts loading libvlc's
-    /// modules on a worker at once (see <see cref="VlcWarmUp"/>). Sound goes to the
+    /// The back end, or null with the reason logged when libvlc cannot be loaded. Sound goes to the
     /// system's output; <paramref name="extraOptions"/> can override that (tests pass <c>--aout=adummy</c>).
     /// </summary>
     public static VlcVideoBackend? TryCreate(Log log, params string[] extraOptions)
@@ -39,10 +41,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             var libVlc = new LibVLC(BaseOptions.Concat(extraOptions).ToArray());
             if (!extraOptions.Any(o => o.StartsWith("--aout", StringComparison.Ordinal)) && !SoundOutput.Likely())
                 log.WarnOnce("no-sound-device", "no sound device found; videos play without sound");
-            var backend = new VlcVideoBackend(libVlc);
-            backend.WarmUp = VlcWarmUp.Start(libVlc, VlcSession.Chroma, log);
-            backend.Track(backend.WarmUp);
-            return backend;
+            return new VlcVideoBackend(libVlc, log);
         }
         catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -53,6 +52,21 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 
     /// <summary>The module warm-up; true once it has shown its clip's picture.</summary>
     internal Task<bool> WarmUp { get; private set; } = Task.FromResult(false);
+
+    /// <summary>
+    /// Loads libvlc's modules on a worker (see <see cref="VlcWarmUp"/>), for a host that has idle time before
+    /// its first video: that video then opens as fast as later ones. Once only.
+    /// </summary>
+    public void StartWarmUp()
+    {
+        lock (_closing)
+        {
+            if (_warmUpStarted) return;
+            _warmUpStarted = true;
+        }
+        WarmUp = VlcWarmUp.Start(_libVlc, VlcSession.Chroma, _log);
+        Track(WarmUp);
+    }
 
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
         new VlcVideoDecoder(_libVlc, Track, () => _pictureShown.Set(), mainThread, log, onEvent);

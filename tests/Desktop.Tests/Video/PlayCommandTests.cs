@@ -7,17 +7,20 @@ namespace Tinyplay.Desktop.Tests.Video;
 [Collection("vlc")]
 public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
 {
-    private static (int Code, string Out) Play(params string[] args)
+    private static (int Code, string Out) Play(params string[] args) => PlayOn(null, args);
+
+    private static (int Code, string Out) PlayOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display != null) start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
         start.ArgumentList.Add("play");
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        return (process.ExitCode, stdout.Result);
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     [Fact]
@@ -50,5 +53,18 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
         Assert.Equal(1, code);
         Assert.Matches(@"events: .*Error", text);
         Assert.DoesNotContain("Finished", text);
+    }
+
+    [Fact]
+    public void ADisplayThatCannotBeOpenedIsReportedAndEndsTheRun()
+    {
+        if (vlc.Problem != null)
+        {
+            output.WriteLine($"skipped: {vlc.Problem}");
+            return;
+        }
+        var (code, text) = PlayOn(":4242", vlc.Clips.Small);
+        Assert.Equal(3, code);
+        Assert.Contains("needs a display", text);
     }
 }

@@ -15,6 +15,7 @@ public sealed class VlcFixture : IDisposable
     {
         Clips = new VideoClips();
         Backend = VlcVideoBackend.TryCreate(new Log(_ => { }), "--aout=adummy");
+        Backend?.StartWarmUp();
         Problem = Clips.Problem ?? (Backend == null ? "libvlc not available" : null);
     }
 

@@ -128,6 +128,8 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "video texture test");
+        // Drawing without a window would wait in raylib's frame pacing for ever.
+        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
         try
         {
             using var cache = new VideoTextureCache();
