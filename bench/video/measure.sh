@@ -3,7 +3,8 @@
 #   CPU time to play a 10 s 720p30 clip to the end: tinyplay play against cvlc with dummy outputs, in PAIRS
 #   alternating runs (a shared machine drifts by 10-20 % between runs; the median ratio of the pairs is the figure);
 #   frames dropped at 720p30 and 1080p30; open to first frame, median of 10, both in a fresh process each
-#   time (libvlc loads its modules on the first open) and in one process (the second tap onwards).
+#   time (cold: tinyplay play loads libvlc's modules with its first open, where the app has loaded them
+#   while its screen was up) and in one process (the second open onwards, and the app's first tap).
 # Usage: bench/video/measure.sh [work-folder] [pairs, default 5]   (needs ffmpeg, xvfb, cvlc from vlc-bin)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -90,5 +91,5 @@ printf '%-52s %s (target <= 1.5; pairs: %s)\n' "CPU ratio tinyplay / cvlc, media
 printf '%-52s %s\n' "CPU ratio tinyplay --no-draw / cvlc" "$(awk -v a="$tp_nodraw_cpu" -v b="$vlc_cpu" 'BEGIN { printf "%.2f", a / b }')"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 720p30" "$(field frames-dropped "$work/play720.out")" "$(field frames-presented "$work/play720.out")"
 printf '%-52s %s of %s (target 0)\n' "frames dropped, 1080p30" "$(field frames-dropped "$work/play1080.out")" "$(field frames-presented "$work/play1080.out")"
-printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10, fresh process" "$cold" "${firsts[*]}"
+printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10, fresh process (cold)" "$cold" "${firsts[*]}"
 printf '%-52s %s ms (target <= 150; runs: %s)\n' "open to first frame, median of 10, same process" "$warm" "$warm_runs"
