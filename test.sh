@@ -13,7 +13,9 @@ fi
 log=$(mktemp)
 # One suite at a time: the window and video tests measure real time and share the machine with nothing else.
 xvfb_log=$(mktemp)
-xvfb-run -a -e "$xvfb_log" -s "-screen 0 1920x1080x24" scripts/run-suites "$log"
+# -noreset: an X server with no clients left resets, and a window opened in that moment is refused; tests
+# open one straight after a child process's window has closed.
+xvfb-run -a -e "$xvfb_log" -s "-screen 0 1920x1080x24 -noreset" scripts/run-suites "$log"
 status=$?
 if [ "$status" -ne 0 ] && [ -s "$xvfb_log" ]; then
   echo "what Xvfb said:"
