@@ -37,12 +37,6 @@ public static partial class PlayCommand
             Console.Error.WriteLine(Usage);
             return 64;
         }
-        if (!WindowHost.HasDisplay)
-        {
-            Console.Error.WriteLine("tinyplay play needs a display; run it under xvfb-run.");
-            return 3;
-        }
-
         var log = new Log();
         // No module warm-up: the file opens at once, and opening it loads the same modules.
         using var backend = VlcVideoBackend.TryCreate(log);
@@ -51,11 +45,9 @@ public static partial class PlayCommand
         SoftwareGl.PreferOneThread();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(1280, 720, "tinyplay play");
-        // Without a window raylib's frame pacing never ends; say so instead.
-        if (!Raylib.IsWindowReady())
+        if (!WindowHost.TryOpenWindow(1280, 720, "tinyplay play"))
         {
-            Console.Error.WriteLine("tinyplay play could not open its window.");
+            Console.Error.WriteLine("tinyplay play needs a display; run it under xvfb-run.");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -30,24 +30,35 @@ public static class WindowHost
     private const int MinimisedFrameRate = 10;
 
     /// <summary>Whether a window can be opened: the X display is named and answers.</summary>
-    public static bool HasDisplay => X11Display.CanOpen();
+    public static bool HasDisplay
+    {
+        get
+        {
+            using var display = X11Display.TryOpen();
+            return display != null;
+        }
+    }
+
+    /// <summary>
+    /// Opens raylib's window once the display has answered; false (and no window) when it did not, or when
+    /// raylib could not open one there.
+    /// </summary>
+    public static bool TryOpenWindow(int width, int height, string title)
+    {
+        using var display = X11Display.TryOpen();
+        if (display == null) return false;
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
 
     /// <summary>Opens the window, boots the app with the window's devices, runs until closed; the exit code.</summary>
     public static int Run(HostOptions options, Func<EngineDevices, EngineRuntime> boot)
     {
-        // raylib ends the process when it finds no display, so look first.
-        if (!HasDisplay)
-        {
-            Console.Error.WriteLine("Tinyplay needs a display to open its window; run it on a desktop, under xvfb-run, or with --headless.");
-            return NoDisplayExitCode;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!TryOpenWindow(options.Width, options.Height, options.Title))
         {
-            Console.Error.WriteLine("Tinyplay could not open its window.");
+            Console.Error.WriteLine("Tinyplay needs a display to open its window; run it on a desktop, under xvfb-run, or with --headless.");
             return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

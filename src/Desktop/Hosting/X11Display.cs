@@ -3,27 +3,38 @@ using System.Runtime.InteropServices;
 namespace Tinyplay.Desktop.Hosting;
 
 /// <summary>
-/// Whether the X display the window would use answers. raylib's window library talks X11 (also under
-/// Wayland, through XWayland); when it cannot reach the display raylib crashes inside its start-up, so the
-/// display is tried first.
+/// A connection to the X display a window would use. raylib's window library talks X11 (also under Wayland,
+/// through XWayland), and when it cannot reach the display raylib crashes inside its start-up; so the
+/// display is tried first, and the connection is held while the window opens: an X server whose last
+/// client leaves resets, and refuses whoever connects in that moment.
 /// </summary>
-internal static partial class X11Display
+internal sealed partial class X11Display : IDisposable
 {
-    public static bool CanOpen()
+    private IntPtr _display;
+
+    private X11Display(IntPtr display) => _display = display;
+
+    /// <summary>The display named by <c>DISPLAY</c>, or null when it is not named or does not answer.</summary>
+    public static X11Display? TryOpen()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return false;
+        if (string.IsNullOrEmpty(name)) return null;
         try
         {
             var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            return display == IntPtr.Zero ? null : new X11Display(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return null;
         }
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

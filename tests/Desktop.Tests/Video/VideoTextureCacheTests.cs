@@ -127,9 +127,8 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "video texture test");
         // Drawing without a window would wait in raylib's frame pacing for ever.
-        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+        Assert.True(WindowHost.TryOpenWindow(320, 240, "video texture test"), "the test window did not open");
         try
         {
             using var cache = new VideoTextureCache();
