@@ -10,23 +10,35 @@ namespace Tinyplay.Desktop.Hosting;
 /// </summary>
 internal sealed partial class X11Display : IDisposable
 {
+    private const int Attempts = 4;
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
+
     private IntPtr _display;
 
     private X11Display(IntPtr display) => _display = display;
 
-    /// <summary>The display named by <c>DISPLAY</c>, or null when it is not named or does not answer.</summary>
+    /// <summary>
+    /// The display named by <c>DISPLAY</c>, or null when it is not named or does not answer. A refusal is
+    /// tried again a few times: a server that is resetting (its last client just left) answers a moment later.
+    /// </summary>
     public static X11Display? TryOpen()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return null;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            var display = XOpenDisplay(name);
-            return display == IntPtr.Zero ? null : new X11Display(display);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
+            IntPtr display;
+            try
+            {
+                display = XOpenDisplay(name);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+            if (display != IntPtr.Zero) return new X11Display(display);
+            if (attempt == Attempts) return null;
+            Thread.Sleep(RetryDelay);
         }
     }
 
