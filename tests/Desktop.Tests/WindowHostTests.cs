@@ -55,6 +55,9 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         }, d => BootGallery(d, log));
 
         Assert.Equal(0, code);
+        // Once the tiles have come in the gallery stands still, and a still screen is not drawn again.
+        var renderer = Assert.IsType<Tinyplay.Desktop.Rendering.RaylibRenderer>(runtime!.Devices.Renderer);
+        Assert.True(renderer.FramesSkipped > frames / 3, $"{renderer.FramesSkipped} of {frames} frames skipped");
         Assert.True(PngHeader.TryRead(File.ReadAllBytes(shot), out var w, out var h));
         Assert.Equal((1280, 720), (w, h));
         Assert.NotNull(runtime);

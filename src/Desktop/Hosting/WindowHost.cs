@@ -102,6 +102,8 @@ public static class WindowHost
 
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
+        int FrameRate() => minimised ? Math.Min(MinimisedFrameRate, host.TargetFrameRate) : host.TargetFrameRate;
+        renderer.FrameRate = FrameRate;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
@@ -115,7 +117,7 @@ public static class WindowHost
             {
                 minimised = nowMinimised;
                 // Hidden, the app keeps its timers and downloads going but need not draw at full rate.
-                Raylib.SetTargetFPS(minimised ? Math.Min(MinimisedFrameRate, host.TargetFrameRate) : host.TargetFrameRate);
+                Raylib.SetTargetFPS(FrameRate());
                 runtime.RaisePause(minimised);
             }
             bool nowFocused = Raylib.IsWindowFocused();

@@ -35,8 +35,10 @@ internal sealed class DrawQueue
     /// <summary>How far back a call looks for its group; enough for a screen of tiles, bounded for long lists.</summary>
     private const int LookBack = 24;
 
-    private readonly List<DrawCommand> _commands = new();
-    private readonly List<Rectangle> _clips = new();
+    private List<DrawCommand> _commands = new();
+    private List<Rectangle> _clips = new();
+    private List<DrawCommand> _lastCommands = new();
+    private List<Rectangle> _lastClips = new();
     private readonly List<Batch> _batches = new();
     private readonly Stack<Batch> _spare = new();
 
@@ -61,6 +63,27 @@ internal sealed class DrawQueue
         _commands.Add(c);
     }
 
+    /// <summary>
+    /// Whether this frame asks for exactly what the last frame drew. A video picture (a custom command) is
+    /// never taken as the same: its picture may have changed behind the same call.
+    /// </summary>
+    public bool MatchesLastFrame()
+    {
+        if (_commands.Count != _lastCommands.Count || _clips.Count != _lastClips.Count) return false;
+        for (var i = 0; i < _clips.Count; i++)
+            if (!Same(_clips[i], _lastClips[i])) return false;
+        for (var i = 0; i < _commands.Count; i++)
+            if (!Same(_commands[i], _lastCommands[i])) return false;
+        return true;
+    }
+
+    /// <summary>Drops this frame's calls unseen; the last frame drawn stays the one to compare with.</summary>
+    public void Discard()
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
+
     /// <summary>Replays the frame; <paramref name="draw"/> runs one command with its clip applied.</summary>
     public void Flush(Action<DrawCommand> draw, Action<Rectangle> applyClip)
     {
@@ -82,6 +105,9 @@ internal sealed class DrawQueue
             _spare.Push(b);
         }
         _batches.Clear();
+        // Kept to compare the next frame with.
+        (_lastCommands, _commands) = (_commands, _lastCommands);
+        (_lastClips, _clips) = (_clips, _lastClips);
         _commands.Clear();
         _clips.Clear();
     }
@@ -130,6 +156,19 @@ internal sealed class DrawQueue
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Op == b.Op && a.Op != DrawOp.Custom && a.TextureId == b.TextureId && a.Clip == b.Clip
+        && Same(a.Dest, b.Dest) && Same(a.Source, b.Source) && Same(a.Bounds, b.Bounds)
+        && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A
+        && a.Texture.Id == b.Texture.Id && a.Texture.Width == b.Texture.Width && a.Texture.Height == b.Texture.Height
+        && a.Font.Texture.Id == b.Font.Texture.Id && a.Font.BaseSize == b.Font.BaseSize
+        && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.Position == b.Position && a.Size == b.Size && a.Amount == b.Amount
+        && a.Patch.Source.X == b.Patch.Source.X && a.Patch.Source.Y == b.Patch.Source.Y
+        && a.Patch.Source.Width == b.Patch.Source.Width && a.Patch.Source.Height == b.Patch.Source.Height
+        && a.Patch.Left == b.Patch.Left && a.Patch.Top == b.Patch.Top && a.Patch.Right == b.Patch.Right
+        && a.Patch.Bottom == b.Patch.Bottom && a.Patch.Layout == b.Patch.Layout;
 
     internal static Rectangle Intersect(Rectangle a, Rectangle b)
     {

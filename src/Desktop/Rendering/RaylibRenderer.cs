@@ -16,6 +16,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 {
     private const int GlTriangles = 0x0004;
 
+    // An unchanged screen is still drawn this often: without a compositor, a window uncovered by another
+    // keeps what was there until it is drawn.
+    private const double RedrawInterval = 0.5;
+
     private readonly PictureTextures _pictures = new();
     private readonly RoundedRects _rounded = new();
     private readonly FontCache _fonts = new();
@@ -26,10 +30,20 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private uint _customTexture;
     private string? _captureFile;
     private Log? _log;
+    private double _drawnAt = double.NegativeInfinity;
+    private double _frameEnd;
+    private (int, int) _drawnSize;
+    private (Rgba, Rgba) _drawnBackdrop;
 
     public Rgba BarColor { get; set; } = new(40, 44, 60);
     public Rgba ClearColor { get; set; } = new(250, 246, 238);
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames that asked for exactly the picture already on the screen, so were not drawn again.</summary>
+    public int FramesSkipped { get; private set; }
+
+    /// <summary>The frame rate the window runs at (0: unlimited), so a frame that is not drawn still takes its time.</summary>
+    public Func<int> FrameRate { get; set; } = () => 60;
     public DesignViewport Viewport => _viewport;
 
     /// <summary>GL draw groups the last frame needed (a measure of batching).</summary>
@@ -54,9 +68,6 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _customTexture = uint.MaxValue;
         _pictures.NextFrame();
         _clips.Clear();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor.ToRaylib());
-        DrawBars();
         // Nothing is drawn into the bars.
         PushClip(new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y));
     }
@@ -82,11 +93,45 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     public void EndFrame()
     {
+        var now = Raylib.GetTime();
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var backdrop = (ClearColor, BarColor);
+        if (_captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _drawnAt < RedrawInterval
+            && _queue.MatchesLastFrame())
+        {
+            SkipFrame(now);
+            return;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor.ToRaylib());
+        DrawBars();
         _queue.Flush(Execute, ApplyClip);
         Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
         Raylib.EndDrawing();
         FramesDrawn++;
+        _drawnAt = now;
+        _frameEnd = Raylib.GetTime();
+        _drawnSize = size;
+        _drawnBackdrop = backdrop;
+    }
+
+    // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
+    // and the frame still takes its share of time so the loop does not spin.
+    private void SkipFrame(double now)
+    {
+        _queue.Discard();
+        FramesSkipped++;
+        // No rate (0) means as fast as it goes, as raylib takes it.
+        var rate = FrameRate();
+        if (rate > 0)
+        {
+            var period = 1.0 / rate;
+            var wait = _frameEnd + period - now;
+            if (wait > 0 && wait <= period) Raylib.WaitTime(wait);
+        }
+        _frameEnd = Raylib.GetTime();
+        Raylib.PollInputEvents();
     }
 
     private void Capture()

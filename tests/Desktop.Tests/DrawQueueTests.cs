@@ -1,0 +1,97 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinyplay.Desktop.Rendering;
+
+namespace Tinyplay.Desktop.Tests;
+
+/// <summary>The draw queue tells a frame that asks for exactly the last frame's picture, so it need not be drawn.</summary>
+public sealed class DrawQueueTests
+{
+    private static readonly Rectangle Screen = new(0, 0, 1280, 720);
+
+    private static DrawCommand Tile(float x) => new()
+    {
+        Op = DrawOp.Texture,
+        TextureId = 7,
+        Bounds = new Rectangle(x, 100, 200, 200),
+        Dest = new Rectangle(x, 100, 200, 200),
+        Source = new Rectangle(0, 0, 64, 64),
+        Texture = new Texture2D { Id = 7, Width = 64, Height = 64 },
+        Color = new Color(255, 255, 255, 255),
+    };
+
+    private static DrawCommand Caption(string text) => new()
+    {
+        Op = DrawOp.Text,
+        TextureId = 3,
+        Bounds = new Rectangle(10, 400, 300, 40),
+        Text = text,
+        Position = new Vector2(12, 402),
+        Size = 32,
+        Color = new Color(40, 44, 60, 255),
+    };
+
+    /// <summary>Queues one frame: a tile (changed by <paramref name="changeTile"/>) and a caption.</summary>
+    private static void Frame(DrawQueue queue, Func<DrawCommand, DrawCommand>? changeTile = null, string caption = "ABC")
+    {
+        var clip = queue.ClipIndex(Screen);
+        var tile = Tile(40) with { Clip = clip };
+        queue.Add(changeTile?.Invoke(tile) ?? tile);
+        queue.Add(Caption(caption) with { Clip = clip });
+    }
+
+    private static void Draw(DrawQueue queue) => queue.Flush(_ => { }, _ => { });
+
+    [Fact]
+    public void The_same_calls_again_match_the_last_frame_and_a_discarded_frame_leaves_it_as_the_reference()
+    {
+        var queue = new DrawQueue();
+        Frame(queue);
+        Assert.False(queue.MatchesLastFrame());
+        Draw(queue);
+
+        Frame(queue);
+        Assert.True(queue.MatchesLastFrame());
+        queue.Discard();
+
+        Frame(queue);
+        Assert.True(queue.MatchesLastFrame());
+    }
+
+    public static TheoryData<string> Changes => new() { "moved", "tinted", "other texture", "other text", "one call fewer", "video" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_change_in_what_is_drawn_does_not_match(string change)
+    {
+        var queue = new DrawQueue();
+        Frame(queue);
+        Draw(queue);
+
+        var clip = queue.ClipIndex(Screen);
+        switch (change)
+        {
+            case "moved": Frame(queue, t => t with { Dest = new Rectangle(41, 100, 200, 200), Bounds = new Rectangle(41, 100, 200, 200) }); break;
+            case "tinted": Frame(queue, t => t with { Color = new Color(255, 255, 255, 254) }); break;
+            case "other texture": Frame(queue, t => t with { TextureId = 8, Texture = new Texture2D { Id = 8, Width = 64, Height = 64 } }); break;
+            case "other text": Frame(queue, caption: "ABD"); break;
+            case "one call fewer": queue.Add(Tile(40) with { Clip = clip }); break;
+            case "video": Frame(queue, t => t with { Op = DrawOp.Custom, Custom = () => { } }); break;
+        }
+        Assert.False(queue.MatchesLastFrame());
+    }
+
+    [Fact]
+    public void A_video_picture_never_matches_even_when_its_call_is_the_same()
+    {
+        var queue = new DrawQueue();
+        Action video = () => { };
+        for (var i = 0; i < 2; i++)
+        {
+            var clip = queue.ClipIndex(Screen);
+            queue.Add(new DrawCommand { Op = DrawOp.Custom, TextureId = uint.MaxValue, Clip = clip, Bounds = Screen, Custom = video });
+            if (i == 1) Assert.False(queue.MatchesLastFrame());
+            Draw(queue);
+        }
+    }
+}
