@@ -165,9 +165,7 @@ internal sealed class DrawQueue
         && a.Font.Texture.Id == b.Font.Texture.Id && a.Font.BaseSize == b.Font.BaseSize
         && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
         && a.Position == b.Position && a.Size == b.Size && a.Amount == b.Amount
-        && a.Patch.Source.X == b.Patch.Source.X && a.Patch.Source.Y == b.Patch.Source.Y
-        && a.Patch.Source.Width == b.Patch.Source.Width && a.Patch.Source.Height == b.Patch.Source.Height
-        && a.Patch.Left == b.Patch.Left && a.Patch.Top == b.Patch.Top && a.Patch.Right == b.Patch.Right
+        && Same(a.Patch.Source, b.Patch.Source) && a.Patch.Left == b.Patch.Left && a.Patch.Top == b.Patch.Top && a.Patch.Right == b.Patch.Right
         && a.Patch.Bottom == b.Patch.Bottom && a.Patch.Layout == b.Patch.Layout;
 
     internal static Rectangle Intersect(Rectangle a, Rectangle b)

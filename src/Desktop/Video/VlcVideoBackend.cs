@@ -20,7 +20,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     private readonly List<Task> _closing = new();
     private readonly AutoResetEvent _pictureShown = new(false);
     private readonly Log _log;
-    private bool _warmUpStarted;
+    private int _warmUpStarted;
 
     private VlcVideoBackend(LibVLC libVlc, Log log)
     {
@@ -59,11 +59,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// </summary>
     public void StartWarmUp()
     {
-        lock (_closing)
-        {
-            if (_warmUpStarted) return;
-            _warmUpStarted = true;
-        }
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) == 1) return;
         WarmUp = VlcWarmUp.Start(_libVlc, VlcSession.Chroma, _log);
         Track(WarmUp);
     }
