@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Tinyplay.Engine;
 
@@ -49,18 +51,36 @@ public sealed class PlatformAnalytics
     });
 
     public void LogEvent(string name, string parameterName, string parameterValue) =>
-        Append(new { kind = "event", name, parameter = parameterName, value = parameterValue });
+        Append(w =>
+        {
+            w.WriteString("kind", "event");
+            w.WriteString("name", name);
+            w.WriteString("parameter", parameterName);
+            w.WriteString("value", parameterValue);
+        });
 
     public void SetUserProperty(string name, string value) =>
-        Append(new { kind = "user_property", name, value });
-
-    private void Append(object record)
-    {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+        Append(w =>
         {
-            ["time"] = _utcNow().ToString("O"),
-            ["record"] = record,
+            w.WriteString("kind", "user_property");
+            w.WriteString("name", name);
+            w.WriteString("value", value);
         });
+
+    // Written field by field: no reflection, so the line is the same in a natively compiled build.
+    private void Append(Action<Utf8JsonWriter> writeRecord)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _utcNow().ToString("O"));
+            w.WriteStartObject("record");
+            writeRecord(w);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.WrittenSpan);
         lock (_gate)
         {
             try { File.AppendAllText(_file, line + "\n"); }

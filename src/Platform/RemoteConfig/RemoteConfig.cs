@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
@@ -63,8 +64,33 @@ public sealed class RemoteConfig
     /// <summary>Replaces the active values (tests; the real service does this when it activates a fetch).</summary>
     public void Activate(IReadOnlyDictionary<string, object?> values)
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(values);
-        _values = Parse(json);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+        }
+        _values = Parse(buffer.WrittenSpan.ToArray());
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int or long or short or byte or uint or ulong or ushort or sbyte:
+                w.WriteNumberValue(Convert.ToDecimal(value, CultureInfo.InvariantCulture)); break;
+            case double or float or decimal:
+                w.WriteNumberValue(Convert.ToDouble(value, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
     }
 
     /// <summary>Fetches a new configuration in the background and saves it for the next launch.</summary>
