@@ -5,7 +5,6 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup
 
-bin=src/Desktop/bin/Release/net10.0
 cdn=tools/SampleCdn/bin/Release/net10.0/SampleCdn.dll
 if [ -f "$cdn" ]; then
   port=${TINYPLAY_SAMPLE_PORT:-8787}
@@ -15,4 +14,4 @@ if [ -f "$cdn" ]; then
   export TINYPLAY_CONTENT_DELIVERY_PREFIX="http://127.0.0.1:$port/lm/rhymes/android"
   export TINYPLAY_PROMO_LIST_URL="http://127.0.0.1:$port/promo/promo.json"
 fi
-dotnet "$bin/tinyplay.dll" "$@"
+out/tinyplay/tinyplay "$@"

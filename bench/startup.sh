@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Headless start-up: process start to the first frame of the main scene, median of 10 runs.
-# Usage: bench/startup.sh   (after scripts/setup has built Release)
+# Usage: bench/startup.sh   (after scripts/setup has published the app to out/tinyplay)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bin=src/Desktop/bin/Release/net10.0/tinyplay.dll
+bin=out/tinyplay/tinyplay
 runs=()
 for i in $(seq 1 10); do
   d=$(mktemp -d)
-  ms=$(dotnet "$bin" --headless --run-seconds 0.1 --data-dir "$d" --report-startup | sed -n 's/^startup: \([0-9]*\) ms.*/\1/p')
+  ms=$("$bin" --headless --run-seconds 0.1 --data-dir "$d" --report-startup | sed -n 's/^startup: \([0-9]*\) ms.*/\1/p')
   rm -rf "$d"
   runs+=("$ms")
 done

@@ -22,8 +22,9 @@ if ! command -v cvlc >/dev/null 2>&1; then
   fi
 fi
 
-dotnet build src/Desktop -c Release -v q --nologo >/dev/null
-tinyplay=(dotnet "$PWD/src/Desktop/bin/Release/net10.0/tinyplay.dll")
+# The app as it ships (natively compiled).
+dotnet publish src/Desktop -c Release -o out/tinyplay -v q --nologo -clp:ErrorsOnly >/dev/null
+tinyplay=("$PWD/out/tinyplay/tinyplay")
 
 clip() { # name size
   local path="$work/$1.mp4"

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tinyplay.Desktop.Tests;
@@ -9,17 +8,8 @@ public sealed class HeadlessCommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    internal static (int Code, string Out, string Err) RunTinyplay(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    internal static (int Code, string Out, string Err) RunTinyplay(params string[] args) =>
+        TinyplayProcess.Run(TinyplayBuild.Assembly, args);
 
     private Dictionary<string, JsonElement> Preferences()
     {
@@ -29,10 +19,12 @@ public sealed class HeadlessCommandLineTests : IDisposable
 
     private static int Int(Dictionary<string, JsonElement> prefs, string key) => prefs[key].GetProperty("int").GetInt32();
 
-    [Fact]
-    public void Two_headless_runs_leave_the_preferences_of_a_first_and_a_second_launch()
+    [Theory]
+    [InlineData(TinyplayBuild.Assembly)]
+    [InlineData(TinyplayBuild.Native)]
+    public void Two_headless_runs_leave_the_preferences_of_a_first_and_a_second_launch(TinyplayBuild build)
     {
-        var first = RunTinyplay("--headless", "--run-seconds", "2", "--data-dir", _data);
+        var first = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "2", "--data-dir", _data]);
         Assert.True(first.Code == 0, first.Err);
         var prefs = Preferences();
         Assert.Equal(1, Int(prefs, "AppSessionCount"));
@@ -43,7 +35,7 @@ public sealed class HeadlessCommandLineTests : IDisposable
             p => Assert.True(prefs.ContainsKey("InstallTimeStamp_" + p)));
         Assert.False(prefs.ContainsKey("show_rating"));
 
-        var second = RunTinyplay("--headless", "--run-seconds", "2", "--data-dir", _data);
+        var second = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "2", "--data-dir", _data]);
         Assert.True(second.Code == 0, second.Err);
         prefs = Preferences();
         Assert.Equal(2, Int(prefs, "SessionCounter"));
@@ -62,16 +54,12 @@ public sealed class HeadlessCommandLineTests : IDisposable
     [Fact]
     public void Without_a_display_the_window_run_says_so_and_exits_non_zero()
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(_data);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var err = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30_000));
-        Assert.NotEqual(0, process.ExitCode);
-        Assert.Contains("needs a display", err);
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--data-dir", _data], start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.NotEqual(0, result.Code);
+        Assert.Contains("needs a display", result.Err);
     }
 }

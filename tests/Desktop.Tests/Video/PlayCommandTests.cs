@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tinyplay.Desktop.Hosting;
 using Xunit.Abstractions;
 
@@ -7,31 +6,28 @@ namespace Tinyplay.Desktop.Tests.Video;
 [Collection("vlc")]
 public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
 {
-    private static (int Code, string Out) Play(params string[] args) => PlayOn(null, args);
+    private static (int Code, string Out) Play(params string[] args) => PlayOn(TinyplayBuild.Assembly, null, args);
 
-    private static (int Code, string Out) PlayOn(string? display, params string[] args)
+    private static (int Code, string Out) PlayOn(TinyplayBuild build, string? display, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (display != null) start.Environment["DISPLAY"] = display;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
-        start.ArgumentList.Add("play");
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var result = TinyplayProcess.Run(build, ["play", .. args], start =>
+        {
+            if (display != null) start.Environment["DISPLAY"] = display;
+        });
+        return (result.Code, result.Out + result.Err);
     }
 
-    [Fact]
-    public void PlaysAFileToTheEndAndReportsWhatItShowed()
+    [Theory]
+    [InlineData(TinyplayBuild.Assembly)]
+    [InlineData(TinyplayBuild.Native)]
+    public void PlaysAFileToTheEndAndReportsWhatItShowed(TinyplayBuild build)
     {
         if (vlc.Problem != null || !WindowHost.HasDisplay)
         {
             output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
             return;
         }
-        var (code, text) = Play(vlc.Clips.Small);
+        var (code, text) = PlayOn(build, null, vlc.Clips.Small);
         output.WriteLine(text);
         Assert.Equal(0, code);
         Assert.Contains("events: Started, FirstFrameReady, Finished", text);
@@ -63,7 +59,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
             output.WriteLine($"skipped: {vlc.Problem}");
             return;
         }
-        var (code, text) = PlayOn(":4242", vlc.Clips.Small);
+        var (code, text) = PlayOn(TinyplayBuild.Assembly, ":4242", vlc.Clips.Small);
         Assert.Equal(3, code);
         Assert.Contains("needs a display", text);
     }

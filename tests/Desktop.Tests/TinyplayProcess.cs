@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Tinyplay.Desktop.Tests;
+
+/// <summary>Which build of the app a child process runs.</summary>
+public enum TinyplayBuild
+{
+    /// <summary>The assembly these tests were built against, run by <c>dotnet</c>.</summary>
+    Assembly,
+
+    /// <summary>The natively compiled app as it ships, published by scripts/setup to out/tinyplay.</summary>
+    Native,
+}
+
+/// <summary>Runs <c>tinyplay</c> in a child process and collects what it printed.</summary>
+internal static class TinyplayProcess
+{
+    public static (int Code, string Out, string Err) Run(TinyplayBuild build, string[] args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var start = Start(build);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo Start(TinyplayBuild build)
+    {
+        ProcessStartInfo start;
+        if (build == TinyplayBuild.Native)
+        {
+            var binary = NativeBinary();
+            Assert.True(File.Exists(binary), $"no published app at {binary}: run scripts/setup (./test.sh does)");
+            start = new ProcessStartInfo(binary);
+        }
+        else
+        {
+            start = new ProcessStartInfo("dotnet");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
+        }
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        return start;
+    }
+
+    private static string NativeBinary()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tinyplay.slnx")))
+                return Path.Combine(dir.FullName, "out", "tinyplay", "tinyplay");
+        return Path.Combine("out", "tinyplay", "tinyplay");
+    }
+}
