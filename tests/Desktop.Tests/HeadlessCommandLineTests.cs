@@ -8,9 +8,6 @@ public sealed class HeadlessCommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    internal static (int Code, string Out, string Err) RunTinyplay(params string[] args) =>
-        TinyplayProcess.Run(TinyplayBuild.Assembly, args);
-
     private Dictionary<string, JsonElement> Preferences()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "preferences.json")));
@@ -45,7 +42,7 @@ public sealed class HeadlessCommandLineTests : IDisposable
     [Fact]
     public void Wrong_options_print_the_usage_and_fail()
     {
-        var result = RunTinyplay("--run-seconds", "soon");
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--run-seconds", "soon"]);
         Assert.Equal(64, result.Code);
         Assert.Contains("--run-seconds takes a number", result.Err);
         Assert.Contains("usage: tinyplay", result.Err);
