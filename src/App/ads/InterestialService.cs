@@ -9,5 +9,11 @@ namespace lmr.ads
         {
             initialized = true;
         }
+
+        /// <summary>Runs <paramref name="onComplete"/> once: at once when no interstitial is shown, else after it closed.</summary>
+        public void ShowAdIfApplicable(Action onComplete)
+        {
+            onComplete();
+        }
     }
 }

@@ -1,0 +1,54 @@
+using System.Collections;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Routines;
+using Tinyplay.Engine.Scene;
+
+/// <summary>
+/// Watches the back key (Escape) and screen presses every frame, counting back presses that come within
+/// <see cref="DOUBLE_BACK_OFFSET"/> of each other and timing out after each one.
+/// </summary>
+public class UserInput : SceneComponent
+{
+    public const float DOUBLE_BACK_OFFSET = 0.4f;
+    private const string BackTimeoutRoutine = "BackTimeout";
+
+    private double _doublebackTime = -1;
+    private int _backCount;
+
+    public virtual void OnEscapePress(int repeatCount) { }
+    public virtual void OnMouseButtonDown() { }
+    public virtual void OnBackRepeat_Timeup() { }
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        if (input.WentDown(Key.Escape))
+        {
+            var now = Runtime.Time.RealTime;
+            var repeatCount = _doublebackTime > now ? _backCount + 1 : 0;
+            _backCount = repeatCount;
+            OnEscapePress(repeatCount);
+            _doublebackTime = Runtime.Time.RealTime + DOUBLE_BACK_OFFSET;
+            StopRoutine(BackTimeoutRoutine);
+            if (IsActiveAndEnabled) StartRoutine(BackTimeout(), BackTimeoutRoutine);
+        }
+        else if (input.PrimaryDown)
+        {
+            OnMouseButtonDown();
+        }
+    }
+
+    private IEnumerator BackTimeout()
+    {
+        yield return new WaitRealSeconds(DOUBLE_BACK_OFFSET);
+        OnBackRepeat_Timeup();
+    }
+}
+
+/// <summary>The back key while the player is open: it does what the player's home button does.</summary>
+public sealed class PlayerSceneUserInput : UserInput
+{
+    public VideoSceneUIManager? videoSceneUIManager;
+
+    public override void OnEscapePress(int repeatCount) => videoSceneUIManager?.OnHomeButtonClicked();
+}
