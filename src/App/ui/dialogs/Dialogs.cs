@@ -3,6 +3,15 @@ using Tinyplay.Engine.Scene;
 
 namespace ui.dialogs
 {
+    /// <summary>The dialogs the manager makes from their templates, one of each.</summary>
+    public enum DialogType
+    {
+        Settings,
+        Feedback,
+        RateUs,
+        Promo,
+    }
+
     /// <summary>What every dialog offers the manager.</summary>
     public interface IDialog
     {
@@ -38,6 +47,23 @@ namespace ui.dialogs
         public void ShowGenericDialogDirect(string head, string content, LabelledAction[] actions, bool showClose)
         {
             Log.Info($"dialog '{head}' asked for; no dialogs are built yet");
+        }
+
+        /// <summary>Shows the parental gate; the dialog of <paramref name="type"/> follows when it is passed.</summary>
+        public void ShowDialog(DialogType type)
+        {
+            Log.Info($"dialog {type} asked for; no dialogs are built yet");
+        }
+
+        public void ShowDialogDirect(DialogType type)
+        {
+            Log.Info($"dialog {type} asked for; no dialogs are built yet");
+        }
+
+        /// <summary>Shows the parental gate; <paramref name="callback"/> runs only when it is passed.</summary>
+        public void ShowDialogBox(Action callback)
+        {
+            Log.Info("the parental gate was asked for; it is not built yet");
         }
 
         public void OnDialogClosed()
