@@ -44,6 +44,9 @@ public static class Theme
     /// <summary>The least a child's finger is asked to hit, in design pixels.</summary>
     public const float MinTouch = 120;
 
+    /// <summary>The strip at the bottom of the screen kept for a banner ad; the player's controls stay above it.</summary>
+    public const float BannerHeight = 140;
+
     public const float TileWidth = 360;
     public const float TileHeight = 420;
 }
