@@ -49,6 +49,14 @@ public sealed class VideoPlayer : SceneComponent
 
     public void Seek(double seconds) => _decoder?.Seek(seconds);
 
+    /// <summary>Closes the video and lets go of its decoder and pictures; the next <see cref="Open"/> starts afresh.</summary>
+    public void Close()
+    {
+        _decoder?.Dispose();
+        _decoder = null;
+        Path = null;
+    }
+
     protected internal override void OnUpdate() => _decoder?.Update(Runtime.Time);
 
     protected internal override void OnDestroyed()
