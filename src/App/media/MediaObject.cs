@@ -148,7 +148,7 @@ public sealed class MediaObject : SceneComponent, IMedia
         particleSystem?.Play();
     }
 
-    /// <summary>The tile's press: the playlist decides; the tile counts the video once more.</summary>
+    /// <summary>The tile's click: the playlist decides; the tile counts the video once more.</summary>
     public void OnPointerDown()
     {
         playlist?.OnMediaClicked(this);
@@ -180,12 +180,20 @@ public sealed class MediaObject : SceneComponent, IMedia
     private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 }
 
-/// <summary>Hands a press on the tile to its <see cref="MediaObject"/>.</summary>
+/// <summary>
+/// Hands a click on the tile to its <see cref="MediaObject"/>: a press released over the tile. A press that
+/// turns into a drag of the list is cancelled and chooses nothing.
+/// </summary>
 public sealed class MediaTilePress : Widget, IPressHandler
 {
     public MediaTilePress() => RaycastTarget = true;
 
-    public void OnPointerDown(PointerEvent e) => Object.GetComponent<MediaObject>()?.OnPointerDown();
-    public void OnPointerUp(PointerEvent e, bool inside) { }
+    public void OnPointerDown(PointerEvent e) { }
+
+    public void OnPointerUp(PointerEvent e, bool inside)
+    {
+        if (inside && IsActiveAndEnabled) Object.GetComponent<MediaObject>()?.OnPointerDown();
+    }
+
     public void OnPressCancelled(PointerEvent e) { }
 }

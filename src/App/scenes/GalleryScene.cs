@@ -103,7 +103,7 @@ public static class GalleryScene
             anim.Play("Hidden");
             var index = i;
             tile.AddComponent<GalleryPopIn>().Delay = 0.15 + 0.08 * index;
-            button.Pressed += _ =>
+            button.Clicked += _ =>
             {
                 burst.Object.Layout.Position = tile.Layout.Position;
                 burst.Play();

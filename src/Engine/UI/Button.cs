@@ -4,8 +4,9 @@ using Tinyplay.Engine.Scene;
 namespace Tinyplay.Engine.UI;
 
 /// <summary>
-/// A pressable area. <see cref="Pressed"/> on pointer-down, <see cref="Released"/> on pointer-up (wherever
-/// it is), <see cref="Clicked"/> when the release is still over the button and no drag took the press.
+/// A pressable area that acts on <see cref="Clicked"/>: a release still over the button, with no drag having
+/// taken the press, so nothing fires under a finger that scrolls a list. <see cref="Pressed"/> (pointer-down)
+/// and <see cref="Released"/> (pointer-up wherever it is) are for feedback only.
 /// While held it dims the <see cref="Image"/> on its object a little.
 /// </summary>
 public sealed class Button : Widget, IPressHandler

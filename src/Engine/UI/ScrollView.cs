@@ -25,6 +25,11 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     public bool Inertia { get; set; } = true;
 
     public float Velocity => _velocity;
+
+    /// <summary>Coasting or springing back at a speed a finger would notice; a press then only stops it.</summary>
+    public bool IsMoving => MathF.Abs(_velocity) >= MovingSpeed || _offset < -1 || _offset > MaxOffset + 1;
+
+    private const float MovingSpeed = 40f;
     public bool IsDragging => _dragging;
     public float Offset => _offset;
 

@@ -174,6 +174,13 @@ public sealed class UiSystem
             Focus(null);
             return;
         }
+        // A press on a list still moving stops it and chooses nothing under the finger; a drag may follow.
+        if (FindUp<ScrollView>(node.Widget.Object, s => s.IsMoving) is { } moving)
+        {
+            moving.StopMovement();
+            Focus(null);
+            return;
+        }
         var handler = FindUp<IPressHandler>(node.Widget.Object);
         Focus(handler as TextInput);
         if (handler == null) return;

@@ -230,6 +230,32 @@ public sealed class MainScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_swipe_that_starts_on_a_tile_only_scrolls_and_a_tap_after_it_downloads_the_tile_under_the_finger()
+    {
+        var records = Catalogue().mediaButtonInfo;
+        foreach (var r in records) Serve(r, 50_000);
+        using var app = Start();
+        app.Advance(3);
+        var scroll = app.Find<Playlist>().bigThumbnailParent!;
+        var tiles = Tiles(app);
+        var start = tiles[2].Object.WorldRect.Center;
+
+        app.Drag(start, start - new System.Numerics.Vector2(900, 0));
+        Assert.True(app.RunUntil(() => !scroll.IsMoving, 5));
+        Assert.True(scroll.Offset > 600, $"offset {scroll.Offset}");
+        Assert.Empty(_server.Requests);
+        Assert.All(tiles, t => Assert.Equal(MediaStatus.DOWNLOAD, t.GetMediaStatus()));
+        Assert.Equal(0, app.Preferences.GetInt("video_count"));
+
+        var under = tiles.First(t => t.Object.WorldRect.Contains(start));
+        Assert.NotSame(tiles[2], under);
+        app.Tap(start);
+        Assert.Equal(MediaStatus.DOWNLOADING, under.GetMediaStatus());
+        Assert.Equal(PrefixPath + records[tiles.IndexOf(under)].mediaDownloadableUrl, app.RunUntil(() => _server.Requests.Count > 0, 3)
+            ? _server.Requests.First() : null);
+    }
+
+    [Fact]
     public void A_tile_shows_a_missing_thumbnail_as_nothing_and_a_malformed_colour_as_white()
     {
         using var app = Start();

@@ -53,6 +53,38 @@ public class ScrollViewTests
         Assert.Equal(1, released);
     }
 
+    [Theory]
+    [InlineData(0f, false, true)]    // a tap
+    [InlineData(8f, false, true)]    // a finger that wobbles less than a drag
+    [InlineData(200f, false, false)] // a swipe: only scrolls
+    [InlineData(0f, true, false)]    // a tap on a coasting list: only stops it
+    public void A_tile_in_the_list_is_clicked_only_by_a_press_and_release_while_the_list_stands_still(float move, bool coasting, bool clicks)
+    {
+        var (rig, scroll, tiles) = Row();
+        var clicked = new List<int>();
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var index = i;
+            tiles[i].Clicked += _ => clicked.Add(index);
+        }
+        if (coasting)
+        {
+            rig.Drag(new Vector2(1400, 700), new Vector2(1100, 700), steps: 5); // below the tiles
+            rig.Play();
+            Assert.True(scroll.IsMoving);
+        }
+        var at = new Vector2(600, 540);
+        var target = tiles.FindIndex(t => t.Rect.Contains(at));
+        rig.Press(at);
+        rig.Hold(at + new Vector2(move / 2, 0));
+        rig.Hold(at + new Vector2(move, 0));
+        rig.Release(at + new Vector2(move, 0));
+        rig.Play();
+
+        Assert.Equal(clicks ? new[] { target } : Array.Empty<int>(), clicked);
+        if (coasting) Assert.Equal(0, scroll.Velocity);
+    }
+
     [Fact]
     public void Released_while_moving_it_coasts_slows_down_and_stops_inside_its_ends()
     {
