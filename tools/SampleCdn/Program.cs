@@ -7,6 +7,9 @@ using Microsoft.Extensions.FileProviders;
 // Serves the sample videos (and the promotion list) from samples/cdn on 127.0.0.1, with content lengths and
 // range requests, for running the app against a local content-delivery endpoint.
 //   SampleCdn [--port 8787] [--root DIR]
+// Prints its address as the first line once it listens. A port already taken ends it with exit code 75
+// (port 0 takes a free one).
+const int PortTakenExitCode = 75;
 var port = 8787;
 string? root = null;
 for (var i = 0; i < args.Length; i++)
@@ -37,6 +40,8 @@ var builder = WebApplication.CreateSlimBuilder();
 builder.Logging.ClearProviders();
 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
+// A failed start is told below in one line, not as the host's stack trace.
+builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
 var app = builder.Build();
 var types = new FileExtensionContentTypeProvider();
@@ -46,7 +51,20 @@ app.UseStaticFiles(new StaticFileOptions
     ContentTypeProvider = types,
     ServeUnknownFileTypes = false,
 });
-await app.StartAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    Console.Error.WriteLine($"SampleCdn: port {port} on 127.0.0.1 is already in use");
+    return PortTakenExitCode;
+}
+catch (IOException ex)
+{
+    Console.Error.WriteLine($"SampleCdn: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+    return 1;
+}
 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
 Console.WriteLine(address);
 Console.WriteLine($"serving {root}");

@@ -104,6 +104,8 @@ public static class WindowHost
         bool focused = Raylib.IsWindowFocused();
         int FrameRate() => minimised ? Math.Min(MinimisedFrameRate, host.TargetFrameRate) : host.TargetFrameRate;
         renderer.FrameRate = FrameRate;
+        // Whoever started it from a terminal learns that it is up and how to end it.
+        Console.WriteLine("Tinyplay is open in its window. To quit, close the window (or press Ctrl+C here).");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
