@@ -46,6 +46,9 @@ internal sealed class PictureTextures : IDisposable
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Repeat (the default) blends the opposite edge in where the picture's edge is sampled: a grass strip
+        // along the bottom showed as a faint line along the top.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         entry.Texture = texture;
         entry.Loaded = true;
         _loaded.Add(entry);

@@ -57,6 +57,7 @@ internal sealed unsafe class RoundedRects : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _byRadius[r] = texture;
         return texture;
     }
