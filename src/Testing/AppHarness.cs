@@ -10,6 +10,7 @@ using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.UI;
+using Tinyplay.Engine.Video;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.RemoteConfig;
@@ -68,6 +69,9 @@ public sealed class AppHarness : IDisposable
 
     /// <summary>What played: every sound started, with when it started, stopped or was cut.</summary>
     public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>The simulated video decoder: set how long a file plays with <see cref="PutVideo"/>.</summary>
+    public SimulatedVideoBackend Video { get; } = new();
 
     /// <summary>What was drawn where in the latest frame.</summary>
     public RecordingDrawBackend Screen { get; private set; } = null!;
@@ -165,6 +169,19 @@ public sealed class AppHarness : IDisposable
     public T Find<T>() where T : class =>
         Runtime.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the running app");
 
+    /// <summary>
+    /// Puts a video for the catalogue's <paramref name="fileDownloadName"/> where a download leaves it, lasting
+    /// <paramref name="seconds"/> in the simulated player; its tile is playable from the next launch (or <see cref="Restart"/>).
+    /// </summary>
+    public string PutVideo(string fileDownloadName, double seconds = 10, byte[]? bytes = null)
+    {
+        var file = Path.Combine(DataFolder, "PlayLocalFolder", fileDownloadName, fileDownloadName + ".mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes ?? new byte[] { 0, 0, 0, 8, (byte)'f', (byte)'r', (byte)'e', (byte)'e' });
+        if (seconds > 0) Video.SetDuration(file, seconds);
+        return file;
+    }
+
     public void PressKey(Key key)
     {
         Input.PressKey(key);
@@ -217,6 +234,7 @@ public sealed class AppHarness : IDisposable
             Renderer = Screen,
             Host = Host,
             Audio = Audio,
+            Video = Video,
         };
         Runtime = TinyplayApp.Boot(devices, new AppOptions
         {

@@ -20,6 +20,8 @@ public static class Pictures
         yield return ("videoplayerui/Play.png", RoundButton(Coral, PlayGlyph));
         yield return ("videoplayerui/Pause.png", RoundButton(Coral, PauseGlyph));
         yield return ("videoplayerui/Home.png", RoundButton(Sky, HomeGlyph));
+        yield return ("videoplayerui/Previous.png", RoundButton(Mint, PreviousGlyph));
+        yield return ("videoplayerui/Next.png", RoundButton(Mint, NextGlyph));
         yield return ("ui/play.png", RoundButton(Mint, PlayGlyph));
         yield return ("ui/download.png", RoundButton(Sky, DownloadGlyph));
         yield return ("ui/tile_background.png", TileBackground());
@@ -84,6 +86,12 @@ public static class Pictures
 
     private static float PlayGlyph(float x, float y) =>
         Polygon(x, y, [new(106, 82), new(174, 126), new(106, 170)], 10);
+
+    // Two arrow heads, pointing the way the list moves.
+    private static float NextGlyph(float x, float y) =>
+        Union(Polygon(x, y, [new(84, 86), new(132, 126), new(84, 166)], 8), Polygon(x, y, [new(130, 86), new(178, 126), new(130, 166)], 8));
+
+    private static float PreviousGlyph(float x, float y) => NextGlyph(256 - x, y);
 
     private static float PauseGlyph(float x, float y) =>
         Union(RoundBox(x, y, 102, 126, 15, 44, 10), RoundBox(x, y, 154, 126, 15, 44, 10));

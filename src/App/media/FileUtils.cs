@@ -117,6 +117,28 @@ public static class FileUtils
         return message;
     }
 
+    /// <summary>
+    /// Renames a file that turned out to be unusable out of the way (to <c>name.unplayable</c>, replacing an older
+    /// one), so it no longer counts as downloaded but stays for a look. The new path, or null when it failed.
+    /// </summary>
+    public static string? SetAside(string path)
+    {
+        var aside = path + ".unplayable";
+        try
+        {
+            if (!File.Exists(path)) return null;
+            File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not move {path} aside: {e.Message}");
+            // It must not count as downloaded, or the child meets the same broken video again.
+            TryDelete(path);
+            return null;
+        }
+    }
+
     public static void DeleteFolder(string path)
     {
         if (!Directory.Exists(path))

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using lmr.ads;
 using lmr.analytics;
 using lmr.remote;
+using misc;
 using Tinyplay.App;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Routines;
@@ -21,6 +23,15 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public const string DOWNLOADING_TEXT = "Downloading Video !!";
     public const string NO_INTERNET_TEXT = "No Internet Connection !!";
     public const string IN_PROGRESS_TEXT = "Video Download In Progress !!";
+    public const string DOWNLOAD_FAILED_TEXT = "Download failed. Please try again later.";
+    public const string UNPLAYABLE_TEXT = "Sorry, this video could not play.";
+    public const string AD_INFO_HEAD = "Info";
+    public const string AD_INFO_BODY = "Tinyplay is free because it shows a few ads made for children.";
+    public const string AD_INFO_OK = "OK";
+    public const string VIDEO_START_EVENT = "video_start";
+    public const string VIDEO_END_EVENT = "video_end";
+    public const string ADS_PANEL_KEY = "Adspanel";
+    public const string SECOND_SESSION_KEY = "HasSecondSessionShown";
 
     public VideoPlayerData mediaButtonData = new();
     public ScrollView? bigThumbnailParent;
@@ -28,6 +39,12 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public IterationCounter iterationCounter = new(3);
     public Toast? toastMessenger;
     public ControlGroup? controlGroup;
+    public SceneObject? playerReference;
+    public VideoSceneUIManager? videoSceneUiManager;
+    /// <summary>The main screen's fixed controls, hidden while a video plays.</summary>
+    public SceneObject? mainInteractables;
+    public IPlayer? player;
+    public IBannerService? bannerService;
     public int interstitialCount = 2;
     public int currentInterstitialCount;
     public IMedia? currentPlayingMedia;
@@ -40,6 +57,11 @@ public sealed class Playlist : SceneComponent, IPlaylist
 
     protected override void OnCreate()
     {
+        bannerService = new BannerService();
+        bannerService.Init();
+        player = playerReference?.GetComponent<IPlayer>();
+        player?.SetMediaEndReached(OnVideoEnd);
+        (player as VideoPlayerManager)?.SetPlaybackFailed(OnPlaybackFailed);
         SerializeMediaButtonData();
         SetThumbnails();
         iterationCounter = new IterationCounter(3);
@@ -102,7 +124,8 @@ public sealed class Playlist : SceneComponent, IPlaylist
 
     public void OnMediaClicked(IMedia media)
     {
-        TinyplayApp.Preferences.SetString(START_TIME_KEY, TinyplayApp.LocalNow.ToString(CultureInfo.CurrentCulture));
+        // One culture-free form, so a change of the desktop's language cannot make it unreadable.
+        TinyplayApp.Preferences.SetString(START_TIME_KEY, TinyplayApp.LocalNow.ToString("o", CultureInfo.InvariantCulture));
         Master.instance.sounds.PlayAudio(SoundClips.PLOP);
         switch (media.GetMediaStatus())
         {
@@ -131,7 +154,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
             media.SetMediaStatus(MediaStatus.DOWNLOADING);
             toastMessenger?.ShowToast(DOWNLOADING_TEXT, null);
             sounds.PlayAudio(SoundClips.DOWNLOAD);
-            StartVideoDownload(media);
+            StartVideoDownload(media, tellOnFailure: true);
         }
         else
         {
@@ -140,7 +163,9 @@ public sealed class Playlist : SceneComponent, IPlaylist
         }
     }
 
-    public void StartVideoDownload(IMedia media)
+    public void StartVideoDownload(IMedia media) => StartVideoDownload(media, tellOnFailure: false);
+
+    private void StartVideoDownload(IMedia media, bool tellOnFailure)
     {
         var url = RemoteService.SONGS_CDN_PREFIX + media.GetVideoDownloadableUrl();
         Log.Info("cdn path for downloading songs" + url);
@@ -152,7 +177,12 @@ public sealed class Playlist : SceneComponent, IPlaylist
                 media.OnVideoDownloadComplete();
                 OnDownloadCompleted();
             },
-            _ => media.OnVideoDownloadFailed(),
+            _ =>
+            {
+                media.OnVideoDownloadFailed();
+                // A download the child asked for says why the tile went back; a background one stays quiet.
+                if (tellOnFailure) toastMessenger?.ShowToast(DOWNLOAD_FAILED_TEXT, null);
+            },
             media.DownloadProgress,
             () => IsAlive && media is SceneComponent { IsAlive: true });
     }
@@ -160,6 +190,8 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public void OnDownloadCompleted()
     {
         StartAutoDownload();
+        var next = GetNextMedia();
+        if (next != null) videoSceneUiManager?.SetNextClicked(next.GetSprite());
     }
 
     public void StartAutoDownload()
@@ -187,10 +219,10 @@ public sealed class Playlist : SceneComponent, IPlaylist
         var started = TinyplayApp.Preferences.GetString(START_TIME_KEY);
         if (started.Length > 0)
         {
-            if (DateTime.TryParse(started, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out var then))
+            if (DateTime.TryParseExact(started, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var then))
             {
-                var seconds = (TinyplayApp.LocalNow - then).TotalSeconds;
-                Master.instance.analytics.LogEvent(seconds.ToString(CultureInfo.InvariantCulture), "", "");
+                var seconds = (TinyplayApp.LocalNow - then.ToLocalTime()).TotalSeconds;
+                Master.instance.analytics.LogEvent(AnalyticsConst.MAIN_ACTIVITY_SPENT_TIME, seconds.ToString(CultureInfo.InvariantCulture), "");
             }
             else
             {
@@ -214,14 +246,112 @@ public sealed class Playlist : SceneComponent, IPlaylist
         foreach (var media in videoThumbnails) media.ToggleAnimationState(shouldAnimate);
     }
 
-    public void CloseBanner()
-    {
-    }
+    public void CloseBanner() => bannerService?.SetBannerActive(false);
 
-    // The player and its screen are not on the desktop yet: a downloaded video is chosen but not opened.
     private void PlayPath(IMedia media)
     {
-        Log.Info($"'{media.GetMediaName()}' is downloaded; the player is not available yet");
+        if (iterationCounter.Iterate()) LocalStorage.SetActivateBanner();
+        _ = Master.instance.analytics.SendEvent(VIDEO_START_EVENT, "Playing", media.GetMediaName());
+        BackGroundMusic.instance?.PauseBackGroundMusic();
+        player?.Stop();
+        if (controlGroup != null) controlGroup.Interactable = false;
+        if (CanShowInterestial())
+        {
+            player?.Stop();
+            ShowAdInfoPanel(() =>
+            {
+                bannerService?.SetBannerActive(true);
+                Master.instance.interstitial.ShowAdIfApplicable(() => PlayVideoIfNoAds(media));
+            });
+        }
+        else
+        {
+            bannerService?.SetBannerActive(true);
+            PlayVideoIfNoAds(media);
+        }
+    }
+
+    /// <summary>The one-time notice that the app shows ads, before the first interstitial turn.</summary>
+    public void ShowAdInfoPanel(Action continuation)
+    {
+        var prefs = TinyplayApp.Preferences;
+        if (prefs.HasKey(ADS_PANEL_KEY))
+        {
+            continuation();
+            return;
+        }
+        player?.Stop();
+        bannerService?.SetBannerActive(false);
+        var dialogs = Master.instance.dialogs;
+        if (dialogs == null)
+        {
+            // Without a dialog manager there is nobody to tell; the video must still come.
+            continuation();
+        }
+        else
+        {
+            dialogs.ShowGenericDialogDirect(AD_INFO_HEAD, AD_INFO_BODY, new[]
+            {
+                new LabelledAction(AD_INFO_OK, () =>
+                {
+                    continuation();
+                    Master.instance.dialogs?.lastDialogOpened?.Close();
+                }),
+            }, false);
+        }
+        prefs.SetInt(SECOND_SESSION_KEY, 1);
+        prefs.SetString(ADS_PANEL_KEY, "1");
+    }
+
+    public void PlayVideoIfNoAds(IMedia media)
+    {
+        mainInteractables?.SetActive(false);
+        currentInterstitialCount++;
+        media.SetMediaStatus(MediaStatus.PLAYING);
+        player?.SetVideoPath(FileUtils.GetVideoFilePath(media));
+        if (player is VideoPlayerManager manager && !manager.onPrepared.Contains(SetPrepared)) player.SetPrepared(SetPrepared);
+        SetLastPlayedMediaStatus();
+        currentPlayingMedia = media;
+    }
+
+    /// <summary>The first picture is on screen: the controls take presses again.</summary>
+    public void SetPrepared()
+    {
+        player?.Play();
+        if (controlGroup != null) controlGroup.Interactable = true;
+    }
+
+    public void OnVideoEnd()
+    {
+        Master.instance.analytics.LogEvent(VIDEO_END_EVENT, "Ended", currentPlayingMedia?.GetMediaName() ?? "");
+        if (Master.instance.usersettings.GetAutoPlayVal())
+        {
+            var next = GetNextMedia();
+            if (next != null)
+            {
+                OnMediaClicked(next);
+                return;
+            }
+        }
+        videoSceneUiManager?.OnHomeButtonClicked();
+    }
+
+    /// <summary>Shows the main screen's fixed controls again (the player's home button).</summary>
+    public void ShowMainInteractables() => mainInteractables?.SetActive(true);
+
+    // A file that cannot be played goes back to the list as not downloaded, so the next tap fetches it again.
+    private void OnPlaybackFailed(string reason)
+    {
+        var media = currentPlayingMedia;
+        videoSceneUiManager?.OnHomeButtonClicked();
+        if (controlGroup != null) controlGroup.Interactable = true;
+        if (media == null) return;
+        var path = FileUtils.GetVideoFilePath(media);
+        var aside = FileUtils.SetAside(path);
+        Log.Warn($"'{media.GetMediaName()}' could not be played ({reason}); " +
+                 (aside != null ? $"its file was moved to '{aside}' and can be downloaded again" : "its file could not be moved aside"));
+        media.OnVideoDownloadFailed();
+        toastMessenger?.ShowToast(UNPLAYABLE_TEXT, null);
     }
 
     private IMedia? Search(int step)

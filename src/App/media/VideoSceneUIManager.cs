@@ -1,9 +1,326 @@
+using System.Collections;
+using System.Numerics;
+using Tinyplay.App;
+using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Routines;
 using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
 
-/// <summary>The player screen over the media list.</summary>
+/// <summary>
+/// The player screen over the media list: opens and closes the panel, shows the controls and hides them
+/// again five seconds later, tells a single tap from a double one, moves the seek bar with playback, plays
+/// the welcome sound on a first run and sparkles under the finger on the main screen.
+/// </summary>
 public sealed class VideoSceneUIManager : SceneComponent
 {
+    public const string ZOOM = "Zoom";
+    public const string VIDEO_PLAYER_CONTROL = "VideoPlayerControl";
+    public const double CONTROLS_SECONDS = 5;
+    public const double TAP_WAIT = 0.3;
+    public const double TAP_MAX_DURATION = 0.2;
+    public const double KEY_SEEK_SECONDS = 5;
+    private const string TapRoutine = "SingleOrDouble";
+
+    private static VideoSceneUIManager? _instance;
+
+    // Scene settings.
+    public SceneObject? videoPlayerObject;
+    public SceneObject? playerListenerObject;
+    public SceneObject? playlistObject;
+    public SceneObject? playerBorder;
+    public Image? pause_playImage;
+    public Image? homeButtonImage;
+    public Image? videoSceneBGImage;
+    public Image? upNextImage;
+    public Slider? seekBarSlider;
+    public Label? timeText;
+    public Animator? videoPanelAnim;
+    public Animator? videoPlayerControlAnim;
+    public ControlGroup? videoPlayerControls;
+    public ScrollView? mainPanelScrollRect;
+    public SparkleBurst? onTouchParticleSystem;
+    public DrawingLayer? thumbnailCanvas;
+    public PlayerSceneUserInput? userInput;
+    public MainSceneUserInput? mainSceneUserInput;
+    public AspectRatioFitter? aspectRatioFitter;
+    public SeekBarController? seekBarController;
+
+    // Found at start.
+    public IPlayer? player;
+    public IPlaylist? playlist;
+    public VideoPlayerManager? videoPlayerManager;
+    public PictureResource? pauseSprite;
+    public PictureResource? playSprite;
+    public PictureResource? homeButtonSprite;
+    public PictureResource? videoSceneBGSprite;
+
+    public float touchDuration;
+    public Touch touch;
+
+    public static VideoSceneUIManager? instance => _instance is { IsAlive: true } live ? live : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnStart()
+    {
+        var resources = TinyplayApp.Resources;
+        pauseSprite = resources.Load<PictureResource>("videoplayerui/Pause");
+        playSprite = resources.Load<PictureResource>("videoplayerui/Play");
+        homeButtonSprite = resources.Load<PictureResource>("videoplayerui/Home");
+        videoSceneBGSprite = resources.Load<PictureResource>("videoplayerui/VideoPlayerSceneBG");
+        if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
+        if (homeButtonImage != null) homeButtonImage.Picture = homeButtonSprite;
+        if (videoSceneBGImage != null) videoSceneBGImage.Picture = videoSceneBGSprite;
+
+        player = playerListenerObject?.GetComponent<IPlayer>();
+        videoPlayerManager = playerListenerObject?.GetComponent<VideoPlayerManager>();
+        playlist = playlistObject?.GetComponent<IPlaylist>();
+        player?.SetPlayerStartedAction(ShowVideoPlayer);
+        player?.SetPrepared(OnPrepared);
+        if (mainSceneUserInput != null) mainSceneUserInput.onMouseDown += OnMouseDown;
+
+        if (Const.playWelcomeSoundCount >= Master.instance.usersettings.appSessionCount)
+            Master.instance.sounds.PlayAudio(SoundClips.WELCOME);
+        if (mainPanelScrollRect != null) mainPanelScrollRect.NormalizedPosition = 0;
+        ResetSlider();
+    }
+
+    protected override void OnUpdate()
+    {
+        var open = IsVideoPlayerOpened();
+        var touches = Runtime.Input.Touches;
+        if (open && touches.Count > 0)
+        {
+            touchDuration += (float)Runtime.Time.DeltaTime;
+            touch = touches[0];
+            if (touch.Phase == TouchPhase.Ended && touchDuration < TAP_MAX_DURATION) StartRoutine(SingleOrDouble(), TapRoutine);
+        }
+        else
+        {
+            touchDuration = 0;
+        }
+        if (!open) return;
+
+        if (seekBarController is not { isSliderAllowed: false })
+        {
+            var value = videoPlayerManager?.GetSliderValue() ?? double.NaN;
+            if (!double.IsNaN(value)) MoveSlider((float)value);
+        }
+        if (timeText != null && videoPlayerManager?.videoPlayer is { } video)
+            timeText.Text = $"{VideoPlayerManager.FormatTime(video.Time)} / {VideoPlayerManager.FormatTime(video.Duration)}";
+        HandleKeys(Runtime.Input);
+    }
+
+    // What a desktop player does with its keys; F11 belongs to the window.
+    private void HandleKeys(InputSnapshot input)
+    {
+        if (input.WentDown(Key.Space))
+        {
+            OnPlayPauseButtonClicked();
+            ShowVideoPlayerControl();
+        }
+        else if (input.WentDown(Key.Left) || input.WentDown(Key.Right))
+        {
+            videoPlayerManager?.SeekBy(input.WentDown(Key.Left) ? -KEY_SEEK_SECONDS : KEY_SEEK_SECONDS);
+            ShowVideoPlayerControl();
+        }
+    }
+
+    private IEnumerator SingleOrDouble()
+    {
+        yield return new WaitSeconds(TAP_WAIT);
+        if (touch.TapCount == 1) ShowVideoPlayerControl();
+        StopRoutine(TapRoutine);
+    }
+
+    public bool IsVideoPlayerOpened() => videoPlayerObject != null && videoPlayerObject.Layout.Scale == Vector2.One;
+
+    public void ShowVideoPlayer()
+    {
+        if (!IsVideoPlayerOpened())
+        {
+            if (videoPlayerObject != null) videoPlayerObject.Layout.Scale = Vector2.One;
+            if (aspectRatioFitter != null) aspectRatioFitter.Enabled = true;
+            BackGroundMusic.instance?.PauseBackGroundMusic();
+            playerBorder?.SetActive(true);
+            if (videoPanelAnim != null)
+            {
+                videoPanelAnim.SetBool(ZOOM, false);
+                videoPanelAnim.Play(PlayerScreenStates.Opening);
+            }
+            userInput?.Object.SetActive(true);
+            mainSceneUserInput?.Object.SetActive(false);
+            if (thumbnailCanvas != null) thumbnailCanvas.Enabled = false;
+        }
+        ShowVideoPlayerControl();
+    }
+
+    public void ShowVideoPlayerControl()
+    {
+        videoPlayerControlAnim?.SetInt(VIDEO_PLAYER_CONTROL, 1);
+        if (videoPlayerControls != null) videoPlayerControls.Interactable = true;
+        CancelScheduled();
+        Schedule(HideVideoPlayerControl, CONTROLS_SECONDS);
+    }
+
+    public void HideVideoPlayerControl()
+    {
+        videoPlayerControlAnim?.SetInt(VIDEO_PLAYER_CONTROL, 0);
+        // Hidden controls take no presses: a tap on the video only brings them back.
+        if (videoPlayerControls != null) videoPlayerControls.Interactable = false;
+    }
+
+    public bool AreControlsShown => videoPlayerControlAnim?.GetInt(VIDEO_PLAYER_CONTROL) == 1;
+
+    public void OnPrepared()
+    {
+        ResetSlider();
+        if (upNextImage != null) upNextImage.Picture = playlist?.GetNextMedia()?.GetSprite();
+    }
+
+    public void SetNextClicked(PictureResource? upnextSprite)
+    {
+        if (upNextImage != null) upNextImage.Picture = upnextSprite;
+    }
+
+    public void OnPlayPauseButtonClicked()
+    {
+        if (player == null) return;
+        if (player.IsVideoPlaying())
+        {
+            player.Pause();
+            if (pause_playImage != null) pause_playImage.Picture = playSprite;
+        }
+        else
+        {
+            player.Play();
+            if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
+        }
+        Master.instance.sounds.PlayAudio(SoundClips.PLOP);
+    }
+
+    public void OnDirectionButtonClicked(int directionType)
+    {
+        if (playlist == null) return;
+        var media = directionType == 0 ? playlist.GetPreviousMedia() : playlist.GetNextMedia();
+        if (media != null) playlist.OnMediaClicked(media);
+    }
+
+    public void OnUpnextClicked()
+    {
+        var media = playlist?.GetNextMedia();
+        if (media != null) playlist!.OnMediaClicked(media);
+    }
+
+    public void HideVideoPlayer()
+    {
+        if (videoPlayerObject != null) videoPlayerObject.Layout.Scale = Vector2.Zero;
+        player?.Stop();
+        playlist?.OnMediaPlayerClosed();
+        playlist?.ToggleMediaAnimations(true);
+        if (Master.instance.usersettings.GetBGMusicVal()) BackGroundMusic.instance?.ResumeBackGroundMusic();
+        userInput?.Object.SetActive(false);
+        mainSceneUserInput?.Object.SetActive(true);
+        if (thumbnailCanvas != null) thumbnailCanvas.Enabled = true;
+        CancelScheduled();
+        StopRoutine(TapRoutine);
+        // The closed video's decoder and pictures go; the next video opens afresh.
+        videoPlayerManager?.Close();
+        if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
+        ResetSlider();
+    }
+
     public void OnHomeButtonClicked()
     {
+        HideVideoPlayer();
+        Master.instance.sounds.PlayAudio(SoundClips.PLOP);
+        (playlist as Playlist)?.ShowMainInteractables();
+        playlist?.CloseBanner();
+    }
+
+    public void OnPointerDown() => player?.Pause();
+
+    public void OnPointerUp(Slider sliderValue)
+    {
+        player?.Play();
+        videoPlayerManager?.Seek(sliderValue.Value);
+        player?.Play();
+    }
+
+    public void MoveSlider(float value) => seekBarSlider?.SetWithoutNotify(value);
+
+    public void ResetSlider() => MoveSlider(0);
+
+    public void OnMouseDown(Vector2 position)
+    {
+        if (IsVideoPlayerOpened() || onTouchParticleSystem == null) return;
+        var design = Runtime.Ui.Viewport.ToDesign(position);
+        var parent = onTouchParticleSystem.Object.Parent?.WorldRect ?? Runtime.DesignRect;
+        onTouchParticleSystem.Object.Layout.Position = design - parent.Center;
+        onTouchParticleSystem.Play();
+    }
+}
+
+/// <summary>The names of the player screen's animation states.</summary>
+public static class PlayerScreenStates
+{
+    public const string Opening = "Opening";
+    public const string Framed = "Framed";
+    public const string Zoomed = "Zoomed";
+    public const string ControlsShown = "ControlsShown";
+    public const string ControlsHidden = "ControlsHidden";
+}
+
+/// <summary>The seek bar's press and release: it stops following playback while the finger is on it.</summary>
+public sealed class SeekBarController : SceneComponent
+{
+    public VideoSceneUIManager? videoPlayerUIManager;
+    public SceneObject? seekbarListenerObject;
+    public SceneObject? playerListenerObject;
+    public Slider? slider;
+    public ISeekBarListener? seekbarListener;
+    public IPlayer? player;
+    public bool isSliderAllowed = true;
+
+    protected override void OnEnable() => isSliderAllowed = true;
+
+    protected override void OnStart()
+    {
+        seekbarListener = seekbarListenerObject?.GetComponent<ISeekBarListener>();
+        player = playerListenerObject?.GetComponent<IPlayer>();
+        player?.SetPrepared(ResetBool);
+        player?.SetPlayerStartedAction(ResetBool);
+    }
+
+    public void ResetBool() => isSliderAllowed = true;
+
+    public void OnPointerDown() => isSliderAllowed = false;
+
+    public void OnPointerUp()
+    {
+        if (slider != null) seekbarListener?.Seek(slider.Value);
+        isSliderAllowed = true;
+    }
+}
+
+/// <summary>Keeps the video's box at the picture's own aspect ratio inside its parent, with the frame around it.</summary>
+public sealed class AspectRatioFitter : SceneComponent
+{
+    public Tinyplay.Engine.Video.VideoPlayer? player;
+    public SceneObject? border;
+    public float padding;
+    public float aspectRatio = 16f / 9f;
+
+    protected override void OnLateUpdate()
+    {
+        var frame = player is { IsAlive: true } p ? p.Frame : null;
+        if (frame is { HasPicture: true }) aspectRatio = frame.Width / (float)frame.Height;
+        var parent = Object.Parent;
+        if (parent == null) return;
+        var room = parent.Layout.Size - new Vector2(2 * padding);
+        var size = room.X / room.Y > aspectRatio ? new Vector2(room.Y * aspectRatio, room.Y) : new Vector2(room.X, room.X / aspectRatio);
+        Object.Layout.Size = size;
+        if (border != null) border.Layout.Size = size + new Vector2(2 * padding);
     }
 }

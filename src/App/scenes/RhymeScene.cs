@@ -21,21 +21,57 @@ public static class RhymeScene
         background.Layout.Fill();
         background.AddComponent(new Image { Picture = TinyplayApp.Resources.Load<PictureResource>("ui/background"), Color = Rgba.White });
 
-        var (scroll, content) = BuildList(runtime, canvas);
+        // What the tiles and the player share: it takes no presses while a chosen video is on its way.
+        var screen = runtime.CreateObject("Screen", canvas);
+        screen.Layout.Fill();
+        var screenGroup = screen.AddComponent<ControlGroup>();
+
+        var (scroll, content) = BuildList(runtime, screen);
+        var thumbnailCanvas = scroll.Object.AddComponent<DrawingLayer>();
         var sparkle = runtime.CreateObject("TileSparkle", content);
         sparkle.Layout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8));
         var burst = sparkle.AddComponent(new SparkleBurst { Picture = TinyplayApp.Resources.Load<PictureResource>("ui/sparkle") });
         burst.Seed(TinyplayApp.Random.Next());
 
+        // The main screen's fixed controls live here; the playlist hides them while a video plays.
+        var mainInteractables = runtime.CreateObject("MainInteractables", screen);
+        mainInteractables.Layout.Fill();
+
+        var player = PlayerScreen.Build(runtime, screen);
+
+        var touchSparkle = runtime.CreateObject("TouchSparkle", canvas);
+        touchSparkle.Layout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8));
+        touchSparkle.AddComponent(new DrawingLayer { SortOrder = 8 });
+        var touchBurst = touchSparkle.AddComponent(new SparkleBurst
+        {
+            Picture = TinyplayApp.Resources.Load<PictureResource>("ui/sparkle"),
+            Count = 10,
+            Speed = 260,
+            Lifetime = 0.5f,
+        });
+        touchBurst.Seed(TinyplayApp.Random.Next());
+
         var toast = BuildToast(runtime, canvas);
 
-        var playlist = runtime.CreateObject("Playlist", canvas);
-        playlist.AddComponent(new Playlist
+        var mainInput = runtime.CreateObject("MainSceneUserInput", canvas).AddComponent<MainSceneUserInput>();
+
+        var playlistObject = runtime.CreateObject("Playlist", canvas);
+        playlistObject.AddComponent(new Playlist
         {
             bigThumbnailParent = scroll,
             mediaPoppingParticle = burst,
             toastMessenger = toast,
+            controlGroup = screenGroup,
+            playerReference = player.PlayerObject,
+            videoSceneUiManager = player.Manager,
+            mainInteractables = mainInteractables,
         });
+        var ui = player.Manager;
+        ui.playlistObject = playlistObject;
+        ui.mainPanelScrollRect = scroll;
+        ui.onTouchParticleSystem = touchBurst;
+        ui.thumbnailCanvas = thumbnailCanvas;
+        ui.mainSceneUserInput = mainInput;
     }
 
     private static (ScrollView Scroll, SceneObject Content) BuildList(EngineRuntime runtime, SceneObject canvas)
@@ -53,7 +89,7 @@ public static class RhymeScene
         var shown = new Vector2(0, Theme.Margin);
         var hidden = new Vector2(0, -220);
         var obj = runtime.CreateObject("Toast", canvas);
-        obj.Layout.At(new Vector2(0.5f, 0), hidden, new Vector2(980, 132), new Vector2(0.5f, 0));
+        obj.Layout.At(new Vector2(0.5f, 0), hidden, new Vector2(1240, 132), new Vector2(0.5f, 0));
         obj.AddComponent<DrawingLayer>().SortOrder = 10;
         var panel = runtime.CreateObject("Panel", obj);
         panel.Layout.Fill();

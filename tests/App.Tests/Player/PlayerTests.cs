@@ -1,0 +1,361 @@
+using System.Numerics;
+using Tinyplay.Engine.Input;
+using Tinyplay.Testing;
+
+namespace Tinyplay.App.Tests.Player;
+
+/// <summary>A child's tap on a downloaded tile, the framed player it opens, and how it ends.</summary>
+public sealed class PlayerTests
+{
+    private const string A = "abc_song";
+    private const string B = "counting_ten";
+    private const string C = "rainbow_colours";
+
+    private static Vector2 Centre(Tinyplay.Engine.Scene.SceneObject o) => o.WorldRect.Center;
+
+    private static void TapControl(AppHarness app, string name)
+    {
+        var control = app.Runtime.FindObject(name) ?? throw new InvalidOperationException($"no control '{name}'");
+        app.PlayerScreen().ShowVideoPlayerControl();
+        app.Frames(20);
+        app.Tap(Centre(control));
+        app.Frames(3);
+    }
+
+    [Fact]
+    public void A_tap_on_a_downloaded_tile_opens_the_framed_player_and_plays_it_with_the_controls_showing()
+    {
+        using var app = PlayerRig.Start(A);
+        app.TapTile(A);
+
+        var screen = app.PlayerScreen();
+        Assert.True(screen.IsVideoPlayerOpened());
+        Assert.EndsWith($"{A}.mp4", app.Playing());
+        Assert.True(app.Player().IsVideoPlaying());
+        Assert.True(screen.AreControlsShown);
+        Assert.Equal(MediaStatus.PLAYING, app.Tile(A).GetMediaStatus());
+        Assert.False(app.Runtime.FindObject("MainInteractables")!.ActiveSelf);
+        Assert.False(screen.thumbnailCanvas!.Enabled);
+        Assert.True(app.Runtime.FindObject("PlayerSceneUserInput")!.ActiveSelf);
+        Assert.False(app.Runtime.FindObject("MainSceneUserInput")!.ActiveSelf);
+        // The video is drawn inside the frame, above the strip kept for the banner.
+        app.Frames(2);
+        var video = Assert.Single(app.Screen.LastFrame, d => d.Kind == Tinyplay.Engine.Rendering.DrawKind.Video);
+        var border = app.Runtime.FindObject("PlayerBorder")!.WorldRect;
+        Assert.True(video.Rect.X > border.X && video.Rect.Right < border.Right && video.Rect.Bottom < border.Bottom);
+        Assert.True(border.Bottom <= 1080 - Theme.BannerHeight);
+        Assert.Contains(app.AnalyticsLines(), l => l is { Name: "video_start", Parameter: "Playing", Value: "ABC Alphabet Song" });
+        Assert.False(app.Audio.IsClipPlaying(BackGroundMusic.MUSIC_PATH.Split('/')[^1]));
+    }
+
+    [Theory]
+    [InlineData(A, 1, C)]
+    [InlineData(C, 1, A)]
+    [InlineData(A, 0, C)]
+    [InlineData(C, 0, A)]
+    public void Next_and_previous_skip_videos_that_are_not_downloaded_and_wrap(string start, int direction, string expected)
+    {
+        using var app = PlayerRig.Start(A, C);
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(B).GetMediaStatus());
+        app.TapTile(start);
+        TapControl(app, direction == 0 ? "Previous" : "Next");
+        app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
+        Assert.EndsWith($"{expected}.mp4", app.Playing());
+        Assert.Equal(MediaStatus.PLAY, app.Tile(start).GetMediaStatus());
+    }
+
+    [Fact]
+    public void The_up_next_picture_is_the_next_downloaded_video_and_a_press_on_it_plays_that_video()
+    {
+        using var app = PlayerRig.Start(A, C);
+        app.TapTile(A);
+        Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture);
+        TapControl(app, "UpNext");
+        app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
+        Assert.EndsWith($"{C}.mp4", app.Playing());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_the_end_autoplay_starts_the_next_downloaded_video_and_without_it_the_list_comes_back(bool autoplay)
+    {
+        using var app = PlayerRig.Start((A, 2.0));
+        Master.instance.usersettings.SetAutoPlayVal(autoplay);
+        app.TapTile(A);
+        app.Advance(2.5);
+
+        Assert.Contains(app.AnalyticsLines(), l => l is { Name: "video_end", Parameter: "Ended", Value: "ABC Alphabet Song" });
+        Assert.Equal(autoplay, app.PlayerScreen().IsVideoPlayerOpened());
+        if (autoplay)
+        {
+            // The only downloaded video starts again.
+            Assert.EndsWith($"{A}.mp4", app.Playing());
+            Assert.Equal(2, app.AnalyticsLines().Count(l => l.Name == "video_start"));
+        }
+        else
+        {
+            Assert.True(app.Runtime.FindObject("MainInteractables")!.ActiveSelf);
+            Assert.True(app.PlayerScreen().thumbnailCanvas!.Enabled);
+            Assert.Contains(app.AnalyticsLines(), l => l.Name == "main_activity_spent_time");
+        }
+    }
+
+    [Fact]
+    public void A_single_tap_shows_the_controls_three_tenths_later_and_they_hide_five_seconds_after_the_last_showing()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        app.TapTile(A);
+        var screen = app.PlayerScreen();
+        app.Advance(5.1);
+        Assert.False(screen.AreControlsShown);
+
+        var videoCentre = new Vector2(960, 300);
+        app.Input.Tap(app.Runtime.Ui.Viewport.ToWindow(videoCentre));
+        app.Frames(2);
+        app.Advance(0.25);
+        Assert.False(screen.AreControlsShown);
+        app.Advance(0.1);
+        Assert.True(screen.AreControlsShown);
+        app.Advance(4.8);
+        Assert.True(screen.AreControlsShown);
+        app.Advance(0.3);
+        Assert.False(screen.AreControlsShown);
+        // Hidden controls take no presses: the tap that brings them back pressed nothing.
+        Assert.True(app.Player().IsVideoPlaying());
+    }
+
+    [Theory]
+    [InlineData("double tap", 1, 6)]
+    [InlineData("held a quarter of a second", 15, 0)]
+    public void A_double_tap_or_a_long_touch_shows_nothing(string what, int heldFrames, int gapFrames)
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        app.TapTile(A);
+        app.Advance(5.1);
+        var point = app.Runtime.Ui.Viewport.ToWindow(new Vector2(960, 300));
+        app.Input.Tap(point, heldFrames);
+        if (gapFrames > 0)
+        {
+            for (var i = 0; i < gapFrames; i++) app.Input.Enqueue(new InputSnapshot { Pointer = point });
+            app.Input.Tap(point);
+        }
+        app.Advance(1);
+        Assert.False(app.PlayerScreen().AreControlsShown, what);
+    }
+
+    [Fact]
+    public void Taps_on_the_main_screen_do_nothing_to_the_closed_player_but_sparkle_under_the_finger()
+    {
+        using var app = PlayerRig.Start(Array.Empty<string>());
+        var screen = app.PlayerScreen();
+        app.Tap(new Vector2(960, 150));
+        app.Frames(2);
+        Assert.False(screen.IsVideoPlayerOpened());
+        Assert.True(screen.onTouchParticleSystem!.IsPlaying);
+        app.Advance(0.5);
+        Assert.False(screen.AreControlsShown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_on_the_player_is_home_and_music_comes_back_only_when_it_is_on(bool musicOn)
+    {
+        using var app = PlayerRig.Start(A);
+        Master.instance.usersettings.SetBGMusicVal(musicOn);
+        app.TapTile(A);
+        var music = BackGroundMusic.instance!.bgMusicSource!;
+        Assert.False(music.IsPlaying);
+        var flipBook = app.Tile("abc_song");
+
+        app.PressKey(Key.Escape);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Null(app.Playing());
+        Assert.Equal("PLOP", app.Audio.LastStarted!.Clip);
+        Assert.True(app.Runtime.FindObject("MainInteractables")!.ActiveSelf);
+        Assert.True(app.Runtime.FindObject("MainSceneUserInput")!.ActiveSelf);
+        Assert.False(app.Runtime.FindObject("PlayerSceneUserInput")!.ActiveSelf);
+        Assert.Equal(musicOn, music.IsPlaying);
+        Assert.Equal(MediaStatus.PLAY, flipBook.GetMediaStatus());
+        // The flip-book starts again from its first picture.
+        app.Advance(0.35);
+        Assert.Same(flipBook.mediaAnimationSprites![0], flipBook.thumbnailImage!.Picture);
+        Assert.False(Master.instance.dialogs?.isAnyDialogOpened ?? false);
+        Assert.Contains(app.AnalyticsLines(), l => l.Name == "main_activity_spent_time");
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Seeking_half_way_lands_at_sixty_seconds_and_toggles_play_and_pause(bool paused, bool playingAfter)
+    {
+        using var app = PlayerRig.Start((A, 120.0));
+        app.TapTile(A);
+        var player = app.Player();
+        if (paused) player.Pause();
+
+        player.Seek(0.5f);
+
+        Assert.Equal(60, player.videoPlayer!.Time, 3);
+        Assert.Equal(playingAfter, player.IsVideoPlaying());
+    }
+
+    [Theory]
+    [InlineData(75.4, "01:15")]
+    [InlineData(3725, "02:05")]
+    [InlineData(0, "00:00")]
+    public void The_time_shows_minutes_and_seconds_without_hours(double seconds, string text) =>
+        Assert.Equal(text, VideoPlayerManager.FormatTime(seconds));
+
+    [Fact]
+    public void Before_a_video_is_loaded_the_position_is_not_a_number_and_the_bar_stays_put()
+    {
+        using var app = PlayerRig.Start(Array.Empty<string>());
+        Assert.True(double.IsNaN(app.Player().GetSliderValue()));
+        app.PlayerScreen().ShowVideoPlayer();
+        app.Frames(3);
+        Assert.Equal(0f, app.PlayerScreen().seekBarSlider!.Value);
+    }
+
+    [Fact]
+    public void The_seek_bar_follows_playback_and_a_drag_on_it_moves_the_video()
+    {
+        using var app = PlayerRig.Start((A, 100.0));
+        app.TapTile(A);
+        app.Advance(10);
+        Assert.Equal(0.1f, app.PlayerScreen().seekBarSlider!.Value, 2);
+
+        app.PlayerScreen().ShowVideoPlayerControl();
+        app.Frames(20);
+        var bar = app.Runtime.FindObject("SeekBar")!.WorldRect;
+        app.Drag(new Vector2(bar.X + bar.Width * 0.2f, bar.Center.Y), new Vector2(bar.X + bar.Width * 0.75f, bar.Center.Y));
+
+        Assert.InRange(app.Player().videoPlayer!.Time, 70, 80);
+        Assert.True(app.Player().IsVideoPlaying());
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 35)]
+    [InlineData(Key.Left, 25)]
+    public void Arrow_keys_move_five_seconds_and_space_pauses(Key key, double expected)
+    {
+        using var app = PlayerRig.Start((A, 100.0));
+        app.TapTile(A);
+        app.Player().videoPlayer!.Seek(30);
+        app.PressKey(key);
+        Assert.Equal(expected, app.Player().videoPlayer!.Time, 0);
+        app.PressKey(Key.Space);
+        Assert.False(app.Player().IsVideoPlaying());
+        app.PressKey(Key.Space);
+        Assert.True(app.Player().IsVideoPlaying());
+    }
+
+    [Fact]
+    public void The_welcome_sound_plays_when_the_main_screen_starts_in_the_first_run_only()
+    {
+        using var app = PlayerRig.Start(Array.Empty<string>());
+        Assert.Contains(app.Audio.History, r => r.Clip == "WELCOME");
+        app.Restart();
+        app.Advance(2);
+        Assert.DoesNotContain(app.Audio.History, r => r.Clip == "WELCOME");
+    }
+
+    [Fact]
+    public void The_tiles_take_no_presses_from_the_choice_of_a_video_until_its_first_frame()
+    {
+        using var app = PlayerRig.Start(A);
+        var group = app.Playlist().controlGroup!;
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        Assert.False(group.Interactable);
+        app.Frames(2);
+        Assert.True(group.Interactable);
+    }
+
+    public static TheoryData<string, byte[]> Unplayable => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "random bytes", RandomBytes(50_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void A_file_that_cannot_play_puts_the_child_back_on_the_list_ready_to_download_again(string what, byte[] bytes)
+    {
+        var file = "";
+        using var app = PlayerRig.Start([], beforeMainScreen: a => file = a.PutVideo(A, seconds: 0, bytes));
+        app.Tap(app.Tile(A).Object);
+        app.Advance(1);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened(), what);
+        Assert.Equal(Playlist.UNPLAYABLE_TEXT, app.Find<Toast>().ShownText);
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(A).GetMediaStatus());
+        Assert.True(app.Tile(A).download_image!.Object.ActiveSelf);
+        Assert.False(File.Exists(file));
+        Assert.True(File.Exists(file + ".unplayable"));
+        Assert.True(app.Playlist().controlGroup!.Interactable);
+        Assert.Single(app.LogLines, l => l.Contains("could not be played"));
+    }
+
+    [Fact]
+    public void A_video_that_shows_no_picture_within_five_seconds_counts_as_unplayable()
+    {
+        using var app = PlayerRig.Start(A);
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        // The decoder never gets to show a picture.
+        app.Player().videoPlayer!.Enabled = false;
+        app.Advance(4.9);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        app.Advance(0.3);
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(A).GetMediaStatus());
+    }
+
+    [Fact]
+    public void A_new_video_replaces_the_playing_one_and_no_event_of_the_old_one_reaches_it()
+    {
+        using var app = PlayerRig.Start((A, 1.0), (C, 30.0));
+        Master.instance.usersettings.SetAutoPlayVal(false);
+        app.TapTile(A);
+        app.Advance(0.9);
+        app.Playlist().OnMediaClicked(app.Tile(C));
+        app.Advance(2);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.EndsWith($"{C}.mp4", app.Playing());
+        Assert.DoesNotContain(app.AnalyticsLines(), l => l.Name == "video_end");
+    }
+
+    [Fact]
+    public void A_start_time_that_cannot_be_read_gives_no_time_spent_event_and_one_log_line()
+    {
+        using var app = PlayerRig.Start(A);
+        app.TapTile(A);
+        app.Preferences.SetString(Playlist.START_TIME_KEY, "23/12/2026 10:00:00 nonsense");
+        app.PressKey(Key.Escape);
+        Assert.DoesNotContain(app.AnalyticsLines(), l => l.Name == "main_activity_spent_time");
+        Assert.Single(app.LogLines, l => l.Contains("cannot be read back"));
+    }
+
+    [Fact]
+    public void The_time_spent_runs_from_the_choice_to_the_closing_in_a_culture_free_form()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        app.TapTile(A);
+        var stored = app.Preferences.GetString(Playlist.START_TIME_KEY);
+        Assert.True(DateTime.TryParseExact(stored, "o", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.RoundtripKind, out _), stored);
+        app.Advance(12);
+        app.PressKey(Key.Escape);
+        var spent = Assert.Single(app.AnalyticsLines(), l => l.Name == "main_activity_spent_time");
+        Assert.InRange(double.Parse(spent.Parameter!, System.Globalization.CultureInfo.InvariantCulture), 12, 12.5);
+        Assert.Equal("", spent.Value);
+    }
+
+    private static byte[] RandomBytes(int n)
+    {
+        var b = new byte[n];
+        new Random(n).NextBytes(b);
+        return b;
+    }
+}
