@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Tinyplay.App;
+using Tinyplay.Desktop.Hosting;
+using Tinyplay.Desktop.Tests.Video;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Video;
+using Xunit.Abstractions;
+
+namespace Tinyplay.Desktop.Tests;
+
+/// <summary>A child's session in the real window: a mouse press on a downloaded tile, the clip played through libvlc.</summary>
+[Collection("window")]
+public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<VideoClips>, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-player-").FullName;
+    private readonly VideoClips _clips = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_mouse_press_on_a_downloaded_tile_plays_the_clip_to_its_end_in_the_frame_and_the_list_comes_back()
+    {
+        if (!WindowHost.HasDisplay || _clips.Problem != null)
+        {
+            output.WriteLine($"skipped: {(_clips.Problem ?? "no display (run under xvfb-run -a)")}");
+            return;
+        }
+        var data = Path.Combine(_dir, "data");
+        var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+        File.Copy(_clips.Small, video);
+        // Autoplay off, so the list comes back when the clip ends.
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            """{"bgmusic": {"int": 1}, "sound": {"int": 1}, "autoplay": {"int": 0}}""");
+        var shot = Path.Combine(_dir, "playing.png");
+        var log = new List<string>();
+        EngineRuntime? runtime = null;
+        var booted = new ManualResetEventSlim();
+        double? openedAt = null, firstPictureAt = null, closedAt = null;
+        VideoStatistics statistics = default;
+        var sinkInputs = "";
+
+        var press = Task.Run(() =>
+        {
+            booted.Wait(TimeSpan.FromSeconds(20));
+            // The tiles have popped in after about two seconds; the first sits at (252, 610) of the design space.
+            Thread.Sleep(2500);
+            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "168", "407",
+                "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        });
+
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 9,
+            OnBooted = r => { runtime = r; booted.Set(); },
+            OnFrame = (r, _) =>
+            {
+                var screen = r.FindComponent<VideoSceneUIManager>();
+                var player = r.FindComponent<VideoPlayerManager>()?.videoPlayer;
+                if (screen == null || player == null) return;
+                var now = r.Time.RealTime;
+                if (openedAt == null && screen.IsVideoPlayerOpened()) openedAt = now;
+                if (firstPictureAt == null && player.Frame.HasPicture)
+                {
+                    firstPictureAt = now;
+                    sinkInputs = SinkInputs();
+                }
+                if (player.Frame.HasPicture) statistics = player.Statistics;
+                if (firstPictureAt != null && now - firstPictureAt.Value > 0.8 && now - firstPictureAt.Value < 0.85 && !File.Exists(shot))
+                    Screenshot(shot);
+                if (openedAt != null && closedAt == null && !screen.IsVideoPlayerOpened()) closedAt = now;
+            },
+        }, d => TinyplayApp.Boot(d, new AppOptions { DataFolder = data, LogSink = line => { lock (log) log.Add(line); } }));
+        await press;
+
+        Assert.Equal(0, code);
+        Assert.NotNull(openedAt);
+        Assert.NotNull(firstPictureAt);
+        Assert.True(closedAt != null, "the player closed at the end of the clip");
+        // The two-second clip ran to its end before the player closed.
+        Assert.InRange(closedAt!.Value - firstPictureAt!.Value, 1.7, 3.5);
+        Assert.True(statistics.Presented >= 50, $"{statistics.Presented} pictures shown");
+        output.WriteLine($"pictures: {statistics.Presented} shown, {statistics.Dropped} dropped");
+        Assert.Contains(runtime!.FindComponent<Playlist>()!.videoThumbnails, m => m.GetMediaStatus() == MediaStatus.PLAY);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        if (sinkInputs.Length > 0) output.WriteLine($"sound playing while the video showed:\n{sinkInputs}");
+        var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep) && File.Exists(shot)) File.Copy(shot, Path.Combine(keep, "player.png"), overwrite: true);
+    }
+
+    private static string SinkInputs()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("pactl", "list short sink-inputs") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(info)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return text.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "";
+        }
+    }
+
+    private static void Screenshot(string file)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("import", $"-window root \"{file}\"") { UseShellExecute = false };
+            using var p = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // Without ImageMagick there is no picture to look at; the test checks state, not pixels.
+        }
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.WaitForExit(10_000);
+    }
+}
