@@ -7,15 +7,24 @@ public static class Program
     {
         var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "App", "Resources");
         var count = 0;
-        foreach (var (path, bytes) in Pictures.All().Concat(Sounds.All()).Concat(Thumbnails.All()))
+        var outputs = new List<(string Root, IEnumerable<(string Path, byte[] Bytes)> Files)>
         {
-            var file = Path.Combine(root, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-            Console.WriteLine($"{path,-42} {bytes.Length,9:N0} bytes");
-            count++;
+            (root, Pictures.All().Concat(Sounds.All()).Concat(Thumbnails.All()).Concat(PromoArt.Resources())),
+        };
+        if (args.Length == 0) outputs.Add((Path.Combine(FindRepository(), "tools", "SampleCdn", "promo"), PromoArt.SampleServer()));
+        foreach (var (folder, files) in outputs)
+        {
+            foreach (var (path, bytes) in files)
+            {
+                var file = Path.Combine(folder, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+                Console.WriteLine($"{path,-42} {bytes.Length,9:N0} bytes");
+                count++;
+            }
+            Console.WriteLine($"files written under {folder}");
         }
-        Console.WriteLine($"{count} files written under {root}");
+        Console.WriteLine($"{count} files written");
         return 0;
     }
 
