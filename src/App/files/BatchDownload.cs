@@ -14,6 +14,7 @@ namespace files
     {
         private readonly string[] _urls;
         private readonly FrameTime? _time;
+        private readonly long _maxBodyBytes;
         private int _current;
 
         public BatchDownload(string[] urls) : this(urls, null)
@@ -21,10 +22,12 @@ namespace files
         }
 
         /// <param name="time">The frame clock for the progress pacing; the app's when absent.</param>
-        public BatchDownload(string[] urls, FrameTime? time)
+        /// <param name="maxBodyBytes">The largest picture accepted, in bytes (0 for no limit); a larger one fails the batch.</param>
+        public BatchDownload(string[] urls, FrameTime? time, long maxBodyBytes = 0)
         {
             _urls = urls ?? Array.Empty<string>();
             _time = time;
+            _maxBodyBytes = maxBodyBytes;
         }
 
         /// <summary>The index of the request being waited for.</summary>
@@ -33,7 +36,7 @@ namespace files
         /// <summary>A routine for the caller to run. Every callback may be absent.</summary>
         public IEnumerator Download(Action<float>? progress, Action<byte[][]>? complete, Action<string>? error)
         {
-            var requests = _urls.Select(url => WebRequest.Get(url).Send()).ToArray();
+            var requests = _urls.Select(url => new WebRequest(url) { MaxBodyBytes = _maxBodyBytes }.Send()).ToArray();
             var images = new byte[requests.Length][];
             try
             {

@@ -45,6 +45,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// </summary>
     public Func<long, string?>? BeforeBody { get; init; }
 
+    /// <summary>The most bytes a body held in memory may have (0 for no limit); a longer one fails the request.</summary>
+    public long MaxBodyBytes { get; init; }
+
     public bool IsDone => _isDone;
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public string? Error { get; private set; }
@@ -160,6 +163,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return;
         }
         Interlocked.Exchange(ref _contentLength, length);
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes && _filePath == null)
+        {
+            Fail(WebRequestResult.ConnectionError, TooLarge(length));
+            return;
+        }
         if (length >= 0 && BeforeBody?.Invoke(length) is { } refusal)
         {
             Fail(WebRequestResult.ConnectionError, refusal);
@@ -211,6 +219,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             if (n == 0) break;
             memory.Write(chunk, 0, n);
             Interlocked.Add(ref _received, n);
+            if (MaxBodyBytes > 0 && memory.Length > MaxBodyBytes)
+            {
+                Fail(WebRequestResult.ConnectionError, TooLarge(memory.Length));
+                return -1;
+            }
         }
         Body = memory.ToArray();
         return Body.LongLength;
@@ -325,6 +338,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Error = error;
         Result = result;
     }
+
+    private string TooLarge(long length) => $"Body of {length} bytes or more is over the limit of {MaxBodyBytes} bytes";
 
     private static string Describe(Exception e)
     {
