@@ -50,9 +50,31 @@ switch (args.FirstOrDefault())
             Console.WriteLine("finished");
             return 0;
         }
+    case "promo-write-loop" when args.Length == 2:
+        {
+            // Replaces the promotion cache over and over, each round with other apps and pictures of other sizes.
+            FileUtils.DataFolder = args[1];
+            FileUtils.Log = new Log(_ => { });
+            var noise = new Random(7);
+            for (var round = 1; ; round++)
+            {
+                string[] names = ["Keep", round % 2 == 0 ? "Even" : "Odd", "Last"];
+                var list = names.Select(n => new promo.PromoApp(n, "", "", "https://store.example/" + n, "", "", null)).ToArray();
+                var pictures = Enumerable.Range(0, 6).Select(i => NoisePng(noise, 300 + round % 2, 200 + i)).ToArray();
+                Console.WriteLine($"writing {round}");
+                if (promo.PromoApps.ReplaceCache(list, Enumerable.Repeat("", 6).ToArray(), pictures) == null) Console.WriteLine("failed");
+            }
+        }
     default:
-        Console.Error.WriteLine("usage: DownloadChild write-loop DATA NAME SIZE | stream DATA NAME URL");
+        Console.Error.WriteLine("usage: DownloadChild write-loop DATA NAME SIZE | stream DATA NAME URL | promo-write-loop DATA");
         return 64;
 }
 
-
+static byte[] NoisePng(Random random, int width, int height)
+{
+    var pixels = new byte[width * height * 4];
+    random.NextBytes(pixels);
+    using var output = new MemoryStream();
+    new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
+    return output.ToArray();
+}
