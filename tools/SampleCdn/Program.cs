@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
+using Tinyplay.SampleCdn;
 
 // Serves the sample videos (and the promotion list) from samples/cdn on 127.0.0.1, with content lengths and
 // range requests, for running the app against a local content-delivery endpoint.
@@ -44,6 +45,7 @@ builder.Logging.SetMinimumLevel(LogLevel.Warning);
 builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
 var app = builder.Build();
+app.MapPromotionList(Path.Combine(AppContext.BaseDirectory, "promo"));
 var types = new FileExtensionContentTypeProvider();
 app.UseStaticFiles(new StaticFileOptions
 {
