@@ -44,7 +44,8 @@ public sealed class PlayerTests
         var border = app.Runtime.FindObject("PlayerBorder")!.WorldRect;
         Assert.True(video.Rect.X > border.X && video.Rect.Right < border.Right && video.Rect.Bottom < border.Bottom);
         Assert.True(border.Bottom <= 1080 - Theme.BannerHeight);
-        Assert.Contains(app.AnalyticsLines(), l => l is { Name: "video_start", Parameter: "Playing", Value: "ABC Alphabet Song" });
+        // Sent from a worker, as the event is logged without waiting.
+        Assert.True(app.RunUntil(() => app.AnalyticsLines().Any(l => l is { Name: "video_start", Parameter: "Playing", Value: "ABC Alphabet Song" }), 0));
         Assert.False(app.Audio.IsClipPlaying(BackGroundMusic.MUSIC_PATH.Split('/')[^1]));
     }
 
@@ -91,7 +92,7 @@ public sealed class PlayerTests
         {
             // The only downloaded video starts again.
             Assert.EndsWith($"{A}.mp4", app.Playing());
-            Assert.Equal(2, app.AnalyticsLines().Count(l => l.Name == "video_start"));
+            Assert.True(app.RunUntil(() => app.AnalyticsLines().Count(l => l.Name == "video_start") == 2, 0));
         }
         else
         {
@@ -260,6 +261,19 @@ public sealed class PlayerTests
         app.Restart();
         app.Advance(2);
         Assert.DoesNotContain(app.Audio.History, r => r.Clip == "WELCOME");
+    }
+
+    [Fact]
+    public void From_the_third_video_on_banners_may_be_shown()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.False(app.Preferences.HasKey("canShowBannerAd"), $"before video {i}");
+            app.Playlist().OnMediaClicked(app.Tile(A));
+            app.Frames(3);
+        }
+        Assert.Equal(1, app.Preferences.GetInt("canShowBannerAd"));
     }
 
     [Fact]
