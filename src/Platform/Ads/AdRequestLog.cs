@@ -1,0 +1,45 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Tinyplay.Engine;
+
+namespace Tinyplay.Platform.Ads;
+
+/// <summary>
+/// One JSON line per ad request in <c>.platform/ad-requests.jsonl</c>: when, which network and unit, which kind,
+/// and the child-directed settings exactly as the request carried them.
+/// </summary>
+public sealed class AdRequestLog(string dataFolder, Log log, Func<DateTime> utcNow)
+{
+    public const string FileName = "ad-requests.jsonl";
+    public const string Banner = "banner";
+    public const string Interstitial = "interstitial";
+
+    private readonly object _gate = new();
+
+    public string FilePath { get; } = Path.Combine(PlatformFolder.For(dataFolder), FileName);
+
+    public void Append(string network, string kind, string unit, Action<Utf8JsonWriter> settings)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utcNow().ToString("O"));
+            w.WriteString("network", network);
+            w.WriteString("kind", kind);
+            w.WriteString("unit", unit);
+            settings(w);
+            w.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+        lock (_gate)
+        {
+            try { File.AppendAllText(FilePath, line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.WarnOnce("ad-requests-write", $"ad requests could not be recorded in {FilePath}: {e.Message}");
+            }
+        }
+    }
+}
