@@ -6,16 +6,4 @@ namespace lmr.ads
         void SetBannerActive(bool val);
         void Init();
     }
-
-    /// <summary>The banner service; until its networks exist it has nothing to show.</summary>
-    public sealed class BannerService : IBannerService
-    {
-        public bool isActive;
-
-        public void Init()
-        {
-        }
-
-        public void SetBannerActive(bool val) => isActive = val;
-    }
 }

@@ -10,6 +10,8 @@ public static class SceneBuilders
         runtime.Scenes.Register(TinyplayApp.StartScene, StartScene.Build);
         runtime.Scenes.Register(TinyplayApp.MainScene, RhymeScene.Build);
         TinyplayApp.Templates.Register(Playlist.TILE_TEMPLATE, MediaTileTemplate.Build);
+        TinyplayApp.Templates.Register(HouseAdTemplates.LOCAL_BANNER, HouseAdTemplates.BuildBanner);
+        TinyplayApp.Templates.Register(HouseAdTemplates.PANEL, HouseAdTemplates.BuildPanel);
         GalleryScene.Register(runtime);
     }
 }

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
+using Tinyplay.Platform.Ads;
+
+namespace Tinyplay.App.Scenes;
+
+/// <summary>
+/// How the stand-in ad SDKs look in the window: a banner strip at the bottom (or top) edge and a full-screen
+/// interstitial with a close control, each marked "Ad" and naming the network and unit it stands for. They live
+/// in their own layers above the app and, like the SDKs' views, survive scene loads.
+/// </summary>
+public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
+{
+    public const int BannerLayer = 900;
+    public const int InterstitialLayer = 1000;
+    public const string BannerPrefix = "AdBanner:";
+    public const string InterstitialPrefix = "AdInterstitial:";
+    public const string CloseName = "Close";
+
+    private static readonly Rgba BannerInk = Rgba.FromHex("#2E3350");
+    private static readonly Rgba BannerFace = Rgba.FromHex("#FFF6D9");
+    private static readonly Rgba AdTag = Rgba.FromHex("#F2B400");
+
+    public IAdBannerView CreateBanner(string network, string unit, float widthPixels, float heightPixels, bool top)
+    {
+        var scale = runtime.Ui.Viewport.Scale;
+        var size = new Vector2(
+            Math.Clamp(widthPixels / scale, 320, EngineRuntime.DesignSize.X),
+            Math.Clamp(heightPixels / scale, 80, Theme.BannerHeight));
+        var root = runtime.CreateObject(BannerPrefix + network);
+        root.KeepAcrossScenes();
+        root.AddComponent<DrawingLayer>().SortOrder = BannerLayer;
+        root.AddComponent(new Image { Color = BannerFace });
+        AddAdMark(runtime, root, new Vector2(Theme.Gap, 0), size.Y - 24);
+        var text = runtime.CreateObject("Text", root);
+        text.Layout.Fill();
+        text.Layout.Size = new Vector2(-(size.Y + Theme.Gap * 3), 0);
+        text.AddComponent(new Label
+        {
+            Text = $"Test ad · {network} · {unit}",
+            Font = Theme.FontBold,
+            Size = MathF.Min(Theme.SmallSize, size.Y * 0.45f),
+            Color = BannerInk,
+        });
+        var view = new BannerViewObject(root, size);
+        view.SetTop(top);
+        view.SetVisible(false);
+        return view;
+    }
+
+    public void ShowInterstitial(string network, string unit, Action onClosed)
+    {
+        var root = runtime.CreateObject(InterstitialPrefix + network);
+        root.KeepAcrossScenes();
+        root.Layout.Fill();
+        root.AddComponent<DrawingLayer>().SortOrder = InterstitialLayer;
+        root.AddComponent(new Image { Color = Theme.Bar });
+        // The cover takes every press, so nothing of the app behind it reacts.
+        root.AddComponent<Button>();
+
+        var card = runtime.CreateObject("Card", root);
+        card.Layout.At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1280, 680));
+        card.AddComponent(new Image { Color = BannerFace, CornerRadius = Theme.CardRadius });
+        AddAdMark(runtime, card, new Vector2(Theme.Margin, Theme.Margin + 40), 80, anchor: Vector2.Zero);
+        Text(card, "Title", new Vector2(0, -90), new Vector2(1180, 120), "Test ad", Theme.TitleSize);
+        Text(card, "Network", new Vector2(0, 40), new Vector2(1180, 80), network, Theme.HeadingSize);
+        Text(card, "Unit", new Vector2(0, 140), new Vector2(1180, 70), unit, Theme.SmallSize);
+
+        var close = runtime.CreateObject(CloseName, root);
+        close.Layout.At(new Vector2(1, 0), new Vector2(-Theme.Margin, Theme.Margin), new Vector2(220, Theme.MinTouch), new Vector2(1, 0));
+        close.AddComponent(new Image { Color = Rgba.White, CornerRadius = Theme.ButtonRadius });
+        var closed = false;
+        close.AddComponent<Button>().Clicked += _ =>
+        {
+            if (closed) return;
+            closed = true;
+            root.Destroy();
+            onClosed();
+        };
+        var label = runtime.CreateObject("Label", close);
+        label.Layout.Fill();
+        label.AddComponent(new Label { Text = "Close", Font = Theme.FontBold, Size = Theme.BodySize, Color = BannerInk });
+
+        void Text(SceneObject parent, string name, Vector2 position, Vector2 size, string value, float fontSize)
+        {
+            var obj = runtime.CreateObject(name, parent);
+            obj.Layout.At(new Vector2(0.5f, 0.5f), position, size);
+            obj.AddComponent(new Label { Text = value, Font = Theme.FontBold, Size = fontSize, Color = BannerInk });
+        }
+    }
+
+    /// <summary>The yellow "Ad" tag every ad carries, at the left of its parent.</summary>
+    public static SceneObject AddAdMark(EngineRuntime runtime, SceneObject parent, Vector2 position, float height, Vector2? anchor = null)
+    {
+        var mark = runtime.CreateObject("AdMark", parent);
+        var at = anchor ?? new Vector2(0, 0.5f);
+        mark.Layout.At(at, position, new Vector2(height * 1.3f, height), new Vector2(0, 0.5f));
+        mark.AddComponent(new Image { Color = AdTag, CornerRadius = height * 0.25f });
+        var text = runtime.CreateObject("Text", mark);
+        text.Layout.Fill();
+        text.AddComponent(new Label { Text = "Ad", Font = Theme.FontBold, Size = height * 0.55f, Color = BannerInk });
+        return mark;
+    }
+
+    private sealed class BannerViewObject(SceneObject root, Vector2 size) : IAdBannerView
+    {
+        private bool _visible;
+        private bool _loaded;
+
+        public bool IsAlive => root.IsAlive;
+
+        public void SetVisible(bool visible)
+        {
+            _visible = visible;
+            Apply();
+        }
+
+        public void SetLoaded(bool loaded)
+        {
+            _loaded = loaded;
+            Apply();
+        }
+
+        public void SetTop(bool top) =>
+            root.Layout.At(new Vector2(0.5f, top ? 0 : 1), Vector2.Zero, size, new Vector2(0.5f, top ? 0 : 1));
+
+        public void Destroy() => root.Destroy();
+
+        private void Apply() => root.SetActive(_visible && _loaded);
+    }
+}
