@@ -29,7 +29,7 @@ public sealed class AppSettings
     public string SaMobInterstitialId { get; set; } = "10002";
     public string SaTabBannerId { get; set; } = "10003";
     public string SaTabInterstitialId { get; set; } = "10004";
-    public string MediationAppKey { get; set; } = "";
+    public string MediationAppKey { get; set; } = "5f3c9a2e1";
 
     /// <summary>Loads the settings; every problem is one log line and the built-in value stays.</summary>
     public static AppSettings Load(string? file, IReadOnlyDictionary<string, string>? environment,
