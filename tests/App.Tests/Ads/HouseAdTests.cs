@@ -1,0 +1,126 @@
+using lmr.ads;
+using Tinyplay.Engine.Rendering;
+
+namespace Tinyplay.App.Tests.Ads;
+
+public class HouseAdTests
+{
+    private static readonly Dictionary<string, object?> HouseOnly = new()
+    {
+        ["BANNER_NETWORKS_KEY"] = "local",
+        ["INTERESTIAL_NETWORKS_KEY"] = "local",
+        ["ENABLE_AD_BUFFER"] = false,
+    };
+
+    [Fact]
+    public void The_panel_shows_a_record_from_the_built_in_list_marked_as_an_ad_and_closes_back_to_the_caller()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly, online: false);
+        var records = InternalAdManager.instance.promoData;
+        Assert.Equal(3, records.Length);
+        Assert.All(records, r => Assert.NotNull(r.panelSprite));
+
+        var pictures = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            var done = false;
+            rig.Interstitial.ShowAdIfApplicable(() => done = true);
+            rig.App.Frames(1);
+            var manager = InternalAdManager.instance;
+            pictures.Add(manager.panelImage!.Picture!.Path);
+            Assert.Contains(rig.App.Screen.LastFrame, c => c.Text == "Ad");
+            Assert.Contains(rig.App.Screen.LastFrame, c => c.Text == "Close");
+            rig.CloseInterstitial();
+            rig.App.Advance(0.6);
+            Assert.True(done);
+            Assert.Empty(rig.VisibleInterstitials());
+        }
+        Assert.True(pictures.Count > 1);
+    }
+
+    [Fact]
+    public void A_press_on_the_picture_opens_nothing_without_the_gate_and_the_store_page_only_after_it()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+        rig.Interstitial.ShowAdIfApplicable(() => { });
+        var manager = InternalAdManager.instance;
+
+        rig.App.Tap(manager.Object.Find("Panel/Picture")!);
+
+        Assert.Empty(rig.App.OpenedUrls);
+        Assert.Equal(new[] { "InternalAdManager" }, rig.VisibleInterstitials());
+        // What the gate's correct answer runs: the record's own store address, untouched.
+        Assert.True(manager.OpenStorePage(manager.promoData[manager.currentElement].marketUrl));
+        Assert.Equal(new[] { manager.promoData[manager.currentElement].marketUrl }, rig.App.OpenedUrls);
+        Assert.StartsWith("https://", rig.App.OpenedUrls[0]);
+    }
+
+    [Theory]
+    [InlineData("Googlehttps://store.example/apps/x")]
+    [InlineData("details?id=com.example")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("")]
+    public void A_record_whose_address_is_not_a_web_address_opens_nothing(string address)
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+
+        Assert.False(InternalAdManager.instance.OpenStorePage(address));
+        Assert.Empty(rig.App.OpenedUrls);
+        Assert.Contains(rig.App.LogLines, l => l.Contains("[warn]") && l.Contains("house ad link"));
+    }
+
+    [Fact]
+    public void Missing_records_leave_the_panel_showing_without_a_picture_and_still_closing()
+    {
+        var resources = Directory.CreateTempSubdirectory("tinyplay-res-").FullName;
+        try
+        {
+            CopyResources(resources);
+            File.Delete(Path.Combine(resources, "InternalAd", "PromoData.json"));
+            using var app = Tinyplay.Testing.AppHarness.Start(new Tinyplay.Testing.HarnessOptions
+            {
+                ResourcesFolder = resources,
+                Remote = HouseOnly,
+            });
+            var done = false;
+            Master.instance.interstitial.ShowAdIfApplicable(() => done = true);
+            var manager = InternalAdManager.instance;
+            Assert.Empty(manager.promoData);
+            Assert.True(manager.panelObject!.ActiveInHierarchy);
+            app.Tap(manager.Object.Find("Panel/Close")!);
+            app.Advance(0.6);
+            Assert.True(done);
+            Assert.Contains(app.LogLines, l => l.Contains("house ad records"));
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_house_banner_sits_in_the_banner_strip_and_survives_a_scene_load()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+        var service = new BannerService();
+
+        service.SetBannerActive(true);
+        var banner = Assert.Single(rig.VisibleAds());
+        Assert.Equal(new Tinyplay.Engine.Scene.Rect(0, 1080 - Theme.BannerHeight, 1920, Theme.BannerHeight), banner.WorldRect);
+        rig.App.Runtime.LoadScene(TinyplayApp.MainScene);
+        rig.App.Frames(3);
+        Assert.True(banner.IsAlive);
+    }
+
+    private static void CopyResources(string to)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
