@@ -100,17 +100,19 @@ public class HouseAdTests
     }
 
     [Fact]
-    public void The_house_banner_sits_in_the_banner_strip_and_survives_a_scene_load()
+    public void The_house_banner_sits_in_the_banner_strip_and_goes_with_its_service_when_the_main_scene_is_rebuilt()
     {
         using var rig = AdRig.Start(remote: HouseOnly);
-        var service = new BannerService();
-
-        service.SetBannerActive(true);
+        rig.App.Find<Playlist>().bannerService!.SetBannerActive(true);
         var banner = Assert.Single(rig.VisibleAds());
         Assert.Equal(new Tinyplay.Engine.Scene.Rect(0, 1080 - Theme.BannerHeight, 1920, Theme.BannerHeight), banner.WorldRect);
+
         rig.App.Runtime.LoadScene(TinyplayApp.MainScene);
         rig.App.Frames(3);
-        Assert.True(banner.IsAlive);
+
+        Assert.False(banner.IsAlive);
+        rig.App.Find<Playlist>().bannerService!.SetBannerActive(true);
+        Assert.Equal(new[] { "LocalBanner" }, rig.VisibleBanners());
     }
 
     private static void CopyResources(string to)
