@@ -26,13 +26,16 @@ internal sealed class VlcSession
     private volatile int _trackWidth;
     private volatile int _trackHeight;
 
-    public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal, Action pictureShown)
+    /// <param name="mediaOptions">libvlc options for this file only (":name=value").</param>
+    public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal, Action pictureShown,
+        params string[] mediaOptions)
     {
         _mainThread = mainThread;
         _onSignal = onSignal;
         _pictureShown = pictureShown;
         Path = path;
         Media = new Media(libVlc, path, FromType.FromPath);
+        foreach (var option in mediaOptions) Media.AddOption(option);
         Player = new MediaPlayer(libVlc) { Media = Media, EnableHardwareDecoding = false };
         // Delegates live in fields: libvlc holds only their native thunks.
         _format = OnFormat;
@@ -54,6 +57,9 @@ internal sealed class VlcSession
     /// <summary>Which playback from the beginning this is; signals of an older one are stale.</summary>
     public int Run => _run;
 
+    /// <summary>Pictures libvlc displayed in this playback.</summary>
+    public long RunDisplayed => Interlocked.Read(ref _runDisplayed);
+
     /// <summary>Starts counting a new playback; only call while libvlc is not playing.</summary>
     public void BeginRun()
     {
@@ -61,7 +67,7 @@ internal sealed class VlcSession
         _run++;
     }
 
-    /// <summary>The picture size of the video track, which libvlc's format callback pads.</summary>
+    /// <summary>The picture size of the video track as displayed (turned upright), which libvlc's format callback pads.</summary>
     public void SetTrackSize(int width, int height)
     {
         _trackWidth = width;

@@ -107,10 +107,14 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             _mainThread.Post(() => { if (opened == _opened) _gate.Error($"no video file at '{path}'"); });
             return;
         }
+        // libvlc's format callback proposes padded sizes (and for a turned track, a stretched one); the real
+        // size comes from the file's headers when it is an MP4 (at once), else from libvlc's parse (which ends
+        // on libvlc's thread, so it is posted back).
+        var probed = Mp4Probe.TryReadVideoTrack(path, out var track);
         VlcSession session;
         try
         {
-            session = new VlcSession(_libVlc, path, _mainThread, OnSignal, _pictureShown);
+            session = new VlcSession(_libVlc, path, _mainThread, OnSignal, _pictureShown, MediaOptions(probed, track));
         }
         catch (Exception e)
         {
@@ -122,11 +126,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _state = State.Opening;
         _autoPlay = autoPlay;
         session.BeginRun();
-        // libvlc's format callback proposes padded sizes; the real one comes from the file's headers when it is
-        // an MP4 (at once), else from libvlc's parse (which ends on libvlc's thread, so it is posted back).
-        if (Mp4Probe.TryReadVideoSize(path, out var width, out var height))
+        if (probed)
         {
-            session.SetTrackSize(width, height);
+            session.SetTrackSize(track.DisplayWidth, track.DisplayHeight);
             if (Mp4Probe.TryReadDuration(path, out var seconds)) _duration = seconds;
             _state = State.Stopped;
             if (_autoPlay) StartPlayback();
@@ -257,7 +259,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             {
                 if (track.TrackType != TrackType.Video) continue;
                 var video = track.Data.Video;
-                if (video.Width > 0 && video.Height > 0) session.SetTrackSize((int)video.Width, (int)video.Height);
+                var sideways = video.Orientation is VideoOrientation.LeftTop or VideoOrientation.LeftBottom
+                    or VideoOrientation.RightTop or VideoOrientation.RightBottom;
+                var (width, height) = sideways ? (video.Height, video.Width) : (video.Width, video.Height);
+                if (width > 0 && height > 0) session.SetTrackSize((int)width, (int)height);
                 break;
             }
             if (session.Media.Duration > 0) _duration = session.Media.Duration / 1000.0;
@@ -284,9 +289,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 break;
             case VlcSignal.EndReached:
                 PublishFresh(session);
+                // The end can overtake the signal of a picture shown just before it (a clip of one frame).
+                if (session.RunDisplayed > 0 && Frame.HasPicture) _gate.FirstFrame();
                 var length = Math.Max(session.Player.Length / 1000.0, _duration);
+                var reached = Math.Max(session.Player.Time / 1000.0, _lastRawTime);
                 _state = State.Ended;
-                _gate.Finished(length);
+                _gate.Finished(length, reached);
                 if (!_gate.HasFirstFrame || length <= 0) _state = State.Failed;
                 break;
             case VlcSignal.Error:
@@ -337,10 +345,20 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         player.Mute = false;
     }
 
+    /// <summary>
+    /// libvlc's own MP4 reader reaches the end of a clip of a picture or two before the decoder has let go of
+    /// any (H.264 holds pictures back to reorder them), and shows none; libavformat's reader does not.
+    /// </summary>
+    private static string[] MediaOptions(bool probed, Mp4VideoTrack track) =>
+        probed && track.SampleCount is > 0 and <= FewPictures ? [":demux=avformat"] : [];
+
+    private const int FewPictures = 4;
+
     private void StartPlayback()
     {
         var session = _session!;
         ResetClock(0);
+        _lastRawTime = -1;
         _playRequestedAt = double.NaN;
         if (!session.Player.Play())
         {

@@ -2,8 +2,8 @@ namespace Tinyplay.Engine.Video;
 
 /// <summary>
 /// Keeps the events of one playback in order and single: started, first frame ready, then finished or
-/// error. A playback that ends without ever showing a picture, or whose length is zero, is an error.
-/// Back ends call it on the main thread.
+/// error. A playback that ends without ever showing a picture, whose length is zero, or that stops far
+/// before its known length (a file cut short) is an error. Back ends call it on the main thread.
 /// </summary>
 public sealed class PlaybackEventGate
 {
@@ -41,7 +41,20 @@ public sealed class PlaybackEventGate
         _raise(new VideoEvent(VideoEventKind.FirstFrameReady));
     }
 
-    public void Finished(double lengthSeconds)
+    /// <summary>
+    /// How far before its length a playback may stop and still count as whole. A complete file's last
+    /// picture can sit a few frames before its container's length (another track runs longer, or a
+    /// player's clock lags its last picture), so only a gap past a second and a twentieth is a cut.
+    /// </summary>
+    public static double CutShortMargin(double lengthSeconds) => Math.Max(1.0, lengthSeconds * 0.05);
+
+    /// <summary>Whether a playback that stopped at <paramref name="reachedSeconds"/> ended far before its length.</summary>
+    public static bool IsCutShort(double lengthSeconds, double reachedSeconds) =>
+        lengthSeconds > 0 && !double.IsNaN(reachedSeconds) && reachedSeconds < lengthSeconds - CutShortMargin(lengthSeconds);
+
+    /// <param name="lengthSeconds">The length the file declares.</param>
+    /// <param name="reachedSeconds">Where playback stopped; NaN when the back end cannot tell.</param>
+    public void Finished(double lengthSeconds, double reachedSeconds = double.NaN)
     {
         if (HasEnded) return;
         if (!HasFirstFrame)
@@ -52,6 +65,12 @@ public sealed class PlaybackEventGate
         if (lengthSeconds <= 0)
         {
             Error("the video has no length");
+            return;
+        }
+        if (IsCutShort(lengthSeconds, reachedSeconds))
+        {
+            Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the video stopped at {reachedSeconds:0.0} s of its {lengthSeconds:0.0} s: the file is cut short"));
             return;
         }
         HasEnded = true;

@@ -6,7 +6,8 @@ namespace Tinyplay.Engine.Video;
 /// Decoders with a simulated timeline, for headless hosts and tests: a video lasts its duration and
 /// shows a new frame at the clip's rate, moved on by the frame loop's real time. A duration given
 /// with <see cref="SetDuration"/> wins; otherwise the file must exist and is probed (MP4 header),
-/// falling back to <see cref="DefaultDuration"/>; a file neither yields is reported as an error.
+/// falling back to <see cref="DefaultDuration"/>; a file neither yields is reported as an error. A probed
+/// file cut short in its media data plays only the part it holds, then ends as a real decoder does there.
 /// </summary>
 public sealed class SimulatedVideoBackend : IVideoBackend
 {
@@ -26,18 +27,28 @@ public sealed class SimulatedVideoBackend : IVideoBackend
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
         new SimulatedVideoDecoder(this, mainThread, onEvent);
 
-    /// <summary>The duration of <paramref name="path"/>, or why there is none.</summary>
-    internal double? ResolveDuration(string path, out string? error)
+    /// <summary>The duration of <paramref name="path"/> and how much of it the file holds, or why there is none.</summary>
+    internal double? ResolveDuration(string path, out double playable, out string? error)
     {
         error = null;
         var full = Path.GetFullPath(path);
-        if (_durations.TryGetValue(full, out var known)) return known;
+        if (_durations.TryGetValue(full, out var known))
+        {
+            playable = known;
+            return known;
+        }
+        playable = 0;
         if (!File.Exists(full))
         {
             error = $"no video file at '{path}'";
             return null;
         }
-        if (Mp4Probe.TryReadDuration(full, out var probed)) return probed;
+        if (Mp4Probe.TryReadDuration(full, out var probed))
+        {
+            playable = probed * Mp4Probe.StoredFraction(full);
+            return probed;
+        }
+        playable = DefaultDuration ?? 0;
         if (DefaultDuration is { } fallback) return fallback;
         error = $"'{path}' is not a playable video";
         return null;

@@ -20,6 +20,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     private long _run;
     private double _lastRealTime = double.NaN;
     private long _shownIndex = -1;
+    private double _playable;
 
     public SimulatedVideoDecoder(SimulatedVideoBackend backend, MainThreadQueue mainThread, Action<VideoEvent> onEvent)
     {
@@ -48,7 +49,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
         Duration = 0;
         _shownIndex = -1;
         _lastRealTime = double.NaN;
-        var duration = _backend.ResolveDuration(path, out var error);
+        var duration = _backend.ResolveDuration(path, out _playable, out var error);
         if (duration == null)
         {
             _state = State.Failed;
@@ -100,14 +101,15 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     public void Update(FrameTime time)
     {
         if (_state != State.Playing) return;
-        if (!double.IsNaN(_lastRealTime)) Time = Math.Min(Duration, Time + Math.Max(0, time.RealTime - _lastRealTime));
+        if (!double.IsNaN(_lastRealTime)) Time = Math.Min(_playable, Time + Math.Max(0, time.RealTime - _lastRealTime));
         _lastRealTime = time.RealTime;
         ShowFrameAtTime();
-        if (Time >= Duration)
+        if (Time >= _playable)
         {
             _state = State.Ended;
             var length = Duration;
-            Post(gate => gate.Finished(length));
+            var reached = Time;
+            Post(gate => gate.Finished(length, reached));
         }
     }
 

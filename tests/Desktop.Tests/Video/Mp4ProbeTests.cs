@@ -25,6 +25,31 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
         Assert.Equal(VideoClips.ProbeDuration(path), seconds, 2);
     }
 
+    [Theory]
+    [InlineData("small", 320, 180, 0, 60)]
+    [InlineData("rotated", 360, 640, 3, 50)]
+    [InlineData("one-frame", 320, 180, 0, 1)]
+    public void ReadsTheTurnForDisplayAndThePictureCount(string clip, int displayWidth, int displayHeight, int quarterTurns, int pictures)
+    {
+        if (vlc.Clips.Problem != null) return;
+        Assert.True(Mp4Probe.TryReadVideoTrack(vlc.Clips[clip], out var track));
+        Assert.Equal((displayWidth, displayHeight, quarterTurns, pictures),
+            (track.DisplayWidth, track.DisplayHeight, track.QuarterTurns, (int)track.SampleCount));
+    }
+
+    [Theory]
+    [InlineData("sample", 1.0, 1.0)]
+    [InlineData("sample-head", 0.01, 0.5)]
+    [InlineData("random", 1.0, 1.0)]
+    public void TellsHowMuchOfItsMediaDataAFileHolds(string clip, double least, double most)
+    {
+        if (vlc.Clips.Problem != null) return;
+        var path = vlc.Clips[clip];
+        var fraction = Mp4Probe.StoredFraction(path);
+        output.WriteLine($"{new FileInfo(path).Length} bytes, {fraction:0.000} of the media data");
+        Assert.InRange(fraction, least, most);
+    }
+
     [Fact]
     public void BrokenFilesYieldNothing()
     {

@@ -52,6 +52,69 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
+    public void AFileCutShortEndsWithAnErrorSayingSoAndAFailingExitCode()
+    {
+        if (vlc.Problem != null || !WindowHost.HasDisplay)
+        {
+            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
+            return;
+        }
+        var (code, text) = Play(vlc.Clips.SampleHead);
+        output.WriteLine(text);
+        Assert.Equal(1, code);
+        Assert.Matches(@"events: Started, FirstFrameReady, Error: the video stopped at [\d.]+ s of its 12\.0 s: the file is cut short", text);
+        Assert.DoesNotContain("Finished", text);
+    }
+
+    [Fact]
+    public void ATurnedClipIsDrawnUprightAtItsDisplaySize()
+    {
+        if (vlc.Problem != null || !WindowHost.HasDisplay)
+        {
+            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
+            return;
+        }
+        var shot = Path.Combine(Path.GetTempPath(), $"tinyplay-turned-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, text) = Play(vlc.Clips.Rotated, "--screenshot", shot);
+            Assert.Equal(0, code);
+            // In the 1280x720 window a 360x640 picture is 405 pixels wide, centred.
+            var (left, right) = PictureColumns(shot);
+            output.WriteLine($"picture from x={left} to x={right}");
+            Assert.InRange(right - left + 1, 403, 407);
+            Assert.InRange(left, 435, 440);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    /// <summary>The first and last columns of the middle row that are not the black letterbox.</summary>
+    private static (int Left, int Right) PictureColumns(string png)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsImageValid(image), $"no screenshot at {png}");
+            var y = image.Height / 2;
+            bool Lit(int x)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                return c.R + c.G + c.B > 24;
+            }
+            var left = Enumerable.Range(0, image.Width).First(Lit);
+            var right = Enumerable.Range(0, image.Width).Last(Lit);
+            return (left, right);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void ADisplayThatCannotBeOpenedIsReportedAndEndsTheRun()
     {
         if (vlc.Problem != null)

@@ -10,7 +10,7 @@ namespace Tinyplay.Desktop.Tests.Video;
 public sealed class VideoClips
 {
     // Bump when the recipes change, so stale clips are not reused.
-    private const string Version = "v2";
+    private const string Version = "v3";
 
     public VideoClips()
     {
@@ -24,6 +24,13 @@ public sealed class VideoClips
         Small = Make("small.mp4", "-f lavfi -i smptebars=size=320x180:rate=30 -f lavfi -i sine=frequency=440:sample_rate=48000 -t 2 -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest");
         Hd = Make("hd.mp4", "-f lavfi -i testsrc2=size=1280x720:rate=30 -f lavfi -i sine=frequency=440:sample_rate=48000 -t 10 -c:v libx264 -preset veryfast -g 30 -pix_fmt yuv420p -c:a aac -shortest");
         Silent = Make("silent.mp4", "-f lavfi -i smptebars=size=320x180:rate=30 -t 2 -c:v libx264 -pix_fmt yuv420p -an");
+        // Like the app's sample clips: a plain field with a moving shape, 12 s, its index before its data.
+        Sample = Make("sample.mp4", "-f lavfi -i color=c=0x3366cc:s=640x360:r=25:d=12 -f lavfi -i color=c=yellow:s=70x70:r=25:d=12 -f lavfi -i sine=frequency=440:sample_rate=44100:d=12 -filter_complex [0][1]overlay=x='270+200*sin(2*PI*t/4)':y=150,format=yuv420p[v] -map [v] -map 2:a -c:v libx264 -preset veryfast -crf 26 -g 50 -c:a aac -b:a 96k -shortest -movflags +faststart");
+        SampleHead = Derive("sample-head.mp4", path => File.WriteAllBytes(path, File.ReadAllBytes(Sample)[..(60 * 1024)]));
+        OneFrame = Make("one-frame.mp4", "-f lavfi -i testsrc2=size=320x180:rate=25 -frames:v 1 -c:v libx264 -pix_fmt yuv420p");
+        // Stored 640x360, shown turned a quarter: ffmpeg writes the turn only when it copies the stream.
+        var stored = Make("unturned.mp4", "-f lavfi -i testsrc2=size=640x360:rate=25 -t 2 -c:v libx264 -pix_fmt yuv420p");
+        Rotated = Make("rotated.mp4", $"-i \"{stored}\" -c copy -metadata:s:v:0 rotate=90");
         Truncated = Derive("truncated.mp4", path => File.WriteAllBytes(path, File.ReadAllBytes(Hd)[..(int)(new FileInfo(Hd).Length / 2)]));
         Random = Derive("random.mp4", path =>
         {
@@ -38,9 +45,29 @@ public sealed class VideoClips
     public string Small { get; } = "";
     public string Hd { get; } = "";
     public string Silent { get; } = "";
+    public string Sample { get; } = "";
+    public string SampleHead { get; } = "";
+    public string OneFrame { get; } = "";
+    public string Rotated { get; } = "";
     public string Truncated { get; } = "";
     public string Random { get; } = "";
     public string Missing => Path.Combine(Folder, "no-such-clip.mp4");
+
+    /// <summary>A clip by the name tests give it in their tables.</summary>
+    public string this[string name] => name switch
+    {
+        "small" => Small,
+        "hd" => Hd,
+        "silent" => Silent,
+        "sample" => Sample,
+        "sample-head" => SampleHead,
+        "one-frame" => OneFrame,
+        "rotated" => Rotated,
+        "truncated" => Truncated,
+        "random" => Random,
+        "missing" => Missing,
+        _ => throw new ArgumentException($"no clip '{name}'"),
+    };
 
     /// <summary>The duration ffprobe reads from the container, in seconds.</summary>
     public static double ProbeDuration(string path)

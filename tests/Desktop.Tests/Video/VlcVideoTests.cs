@@ -33,14 +33,33 @@ public sealed class VlcVideoTests
     {
         using var rig = Rig();
         if (rig == null) return;
-        var path = clip == "small" ? _vlc.Clips.Small : _vlc.Clips.Silent;
-        rig.Player.Open(path);
+        rig.Player.Open(_vlc.Clips[clip]);
         Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
         Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events);
         Assert.Equal((320, 180), (rig.Player.Frame.Width, rig.Player.Frame.Height));
         Assert.False(rig.Player.IsPlaying);
         // Most pictures reach the main thread even on a busy machine; none is invented.
         Assert.InRange(rig.Player.Statistics.Published, 40, 61);
+    }
+
+    /// <summary>
+    /// Whole clips that are unusual: one picture only (libvlc's reader ends before showing it), and a track
+    /// stored 640x360 but turned a quarter for display.
+    /// </summary>
+    [Theory]
+    [InlineData("one-frame", 320, 180)]
+    [InlineData("rotated", 360, 640)]
+    public void WholeClipsShowTheirFirstPictureUprightAndFinish(string clip, int width, int height)
+    {
+        using var rig = Rig();
+        if (rig == null) return;
+        var path = _vlc.Clips[clip];
+        rig.Player.Open(path);
+        Assert.True(rig.RunUntil(() => rig.Ended, 20), "no end within 20 s");
+        Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events);
+        Assert.Equal((width, height), (rig.Player.Frame.Width, rig.Player.Frame.Height));
+        // ffmpeg turns the picture as the file asks, so its first picture is the upright one.
+        AssertLooksLike(VideoClips.DecodeRgba(path, 0), rig.FirstPicture!);
     }
 
     [Fact]
@@ -187,11 +206,14 @@ public sealed class VlcVideoTests
     [InlineData("truncated")]
     [InlineData("random")]
     [InlineData("missing")]
+    [InlineData("sample-head")]
     public void BrokenFilesRaiseErrorAndNeverFinish(string clip)
     {
         using var rig = Rig();
         if (rig == null) return;
-        var path = clip switch { "truncated" => _vlc.Clips.Truncated, "random" => _vlc.Clips.Random, _ => _vlc.Clips.Missing };
+        var path = _vlc.Clips[clip];
+        string? message = null;
+        rig.Player.PlaybackError += m => message = m;
         rig.Player.Open(path);
         Assert.True(rig.RunUntil(() => rig.Ended, VlcVideoDecoderTimeout + 3), "neither error nor end");
         rig.RunFor(0.3);
@@ -199,6 +221,9 @@ public sealed class VlcVideoTests
         Assert.DoesNotContain(Finished, rig.Events);
         Assert.False(rig.Player.IsPlaying);
         Assert.Contains(rig.LogLines, l => l.StartsWith("[warn]") && l.Contains(Path.GetFileName(path)));
+        _output.WriteLine(message);
+        // The head of a clip whose index came first plays what it holds, then stops far before its end.
+        if (clip == "sample-head") Assert.Matches(@"stopped at \d+\.\d s of its 12\.0 s: the file is cut short", message);
     }
 
     private const double VlcVideoDecoderTimeout = Tinyplay.Desktop.Video.VlcVideoDecoder.NoPictureTimeout;

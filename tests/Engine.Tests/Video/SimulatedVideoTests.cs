@@ -137,6 +137,28 @@ public sealed class SimulatedVideoTests : IDisposable
         Assert.Equal(new[] { "Started", "FirstFrameReady" }, _events);
     }
 
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.3)]
+    public void AFileCutShortInItsMediaDataStopsWhereItsDataEndsWithAnError(double stored)
+    {
+        var path = Path.Combine(_dir, "head.mp4");
+        File.WriteAllBytes(path, Mp4Fixture.WithMediaData(Mp4Fixture.WithMovieHeader(1000, 12000), 100_000, (int)(100_000 * stored)));
+        string? message = null;
+        _player.PlaybackError += m => message = m;
+        _player.Open(path);
+        Run(13);
+        Assert.Equal(12.0, _player.Duration, 6);
+        if (stored == 1.0)
+        {
+            Assert.Equal(new[] { "Started", "FirstFrameReady", "Finished" }, _events);
+            return;
+        }
+        Assert.Equal(new[] { "Started", "FirstFrameReady", "Error" }, _events);
+        Assert.Equal("the video stopped at 3.6 s of its 12.0 s: the file is cut short", message);
+        Assert.Equal(3.6, _player.Time, 2);
+    }
+
     public static TheoryData<string, byte[]?> BadFiles => new()
     {
         { "missing.mp4", null },
@@ -198,6 +220,15 @@ internal static class Mp4Fixture
         Put(ftyp, 0, 16);
         "ftypisom"u8.CopyTo(ftyp.AsSpan(4));
         return ftyp.Concat(moov).ToArray();
+    }
+
+    /// <summary><paramref name="head"/>, then a media data box that declares <paramref name="declared"/> bytes and holds <paramref name="stored"/>.</summary>
+    public static byte[] WithMediaData(byte[] head, uint declared, int stored)
+    {
+        var mdat = new byte[8 + stored];
+        Put(mdat, 0, 8 + declared);
+        "mdat"u8.CopyTo(mdat.AsSpan(4));
+        return head.Concat(mdat).ToArray();
     }
 
     private static void Put(byte[] b, int at, uint v) =>
