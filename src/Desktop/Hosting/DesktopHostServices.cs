@@ -61,8 +61,10 @@ internal sealed class DesktopHostServices : IHostServices
         Raylib.SetTargetFPS(framesPerSecond);
     }
 
-    // X offers no portable screen-saver switch through raylib; a playing video keeps the desktop awake enough.
-    public void SetNeverSleep(bool neverSleep) { }
+    /// <summary>The app's wish that the screen stay awake; the window holds the screen saver off while a video plays.</summary>
+    public bool NeverSleep { get; private set; }
+
+    public void SetNeverSleep(bool neverSleep) => NeverSleep = neverSleep;
 
     private void Warn(string message)
     {

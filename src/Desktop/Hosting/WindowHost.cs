@@ -99,6 +99,7 @@ public static class WindowHost
         host.Log = renderer.Log = runtime.Log;
         audio.Attach(runtime.Log);
         options.OnBooted?.Invoke(runtime);
+        using var screenSaver = ScreenSaverInhibitor.TryOpen(runtime.Log);
 
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
@@ -132,10 +133,13 @@ public static class WindowHost
             var start = watch.Elapsed.TotalSeconds;
             runtime.Frame();
             audio.Update();
+            // As desktop players do: awake while a video plays in sight, asleep as usual otherwise.
+            screenSaver?.Hold(host.NeverSleep && !minimised && vlc?.IsPlaying == true);
             options.OnFrame?.Invoke(runtime, watch.Elapsed.TotalSeconds - start);
         }
 
         if (options.ScreenshotFile != null) SaveLastFrame(renderer, runtime, options.ScreenshotFile);
+        screenSaver?.Hold(false);
         runtime.RaiseQuit();
         devicesToClose.Close();
         return 0;

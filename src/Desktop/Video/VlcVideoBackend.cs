@@ -18,6 +18,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 
     private readonly LibVLC _libVlc;
     private readonly List<Task> _closing = new();
+    private readonly List<VlcVideoDecoder> _decoders = new();
     private readonly AutoResetEvent _pictureShown = new(false);
     private readonly Log _log;
     private int _warmUpStarted;
@@ -64,8 +65,16 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         Track(WarmUp);
     }
 
-    public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
-        new VlcVideoDecoder(_libVlc, Track, () => _pictureShown.Set(), mainThread, log, onEvent);
+    public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent)
+    {
+        var decoder = new VlcVideoDecoder(_libVlc, Track, () => _pictureShown.Set(), mainThread, log, onEvent);
+        decoder.Disposed += () => _decoders.Remove(decoder);
+        _decoders.Add(decoder);
+        return decoder;
+    }
+
+    /// <summary>Whether any player of this back end is playing now (not paused, stopped, ended or failed). Main thread.</summary>
+    public bool IsPlaying => _decoders.Exists(d => d.IsPlaying);
 
     /// <summary>
     /// Blocks until any player of this back end has a new picture, or the timeout passes; lets a loop that

@@ -54,6 +54,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _gate = new PlaybackEventGate(onEvent);
     }
 
+    /// <summary>Raised once, when the decoder is disposed.</summary>
+    public event Action? Disposed;
+
     public VideoFrame Frame { get; } = new();
     public bool IsPlaying => _state == State.Playing;
     public bool IsPaused => _state == State.Paused;
@@ -248,6 +251,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _state = State.Closed;
         // libvlc's stop joins its threads; on a worker, one that is slow or stuck never holds up a frame.
         Close();
+        var disposed = Disposed;
+        Disposed = null;
+        disposed?.Invoke();
     }
 
     private void OnParsed(VlcSession session)

@@ -1,0 +1,136 @@
+using System.Runtime.InteropServices;
+using Tinyplay.Desktop.Hosting;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Video;
+using Xunit.Abstractions;
+
+namespace Tinyplay.Desktop.Tests.Video;
+
+/// <summary>
+/// The window against the X server's own screen saver, set to start after one idle second. Runs in the
+/// window collection, alone: the saver's timeout belongs to the whole test display.
+/// </summary>
+[Collection("window")]
+public sealed class ScreenAwakeTests(ITestOutputHelper output)
+{
+    private const double StopAt = 1.8;
+    private const double RunFor = 3.2;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhileAVideoPlaysTheScreenSaverWaitsOnlyIfTheAppAskedAndComesBackOnceItStops(bool neverSleep)
+    {
+        var clips = new VideoClips();
+        if (clips.Problem != null || !WindowHost.HasDisplay)
+        {
+            output.WriteLine($"skipped: {clips.Problem ?? "no display (run under xvfb-run -a)"}");
+            return;
+        }
+        using var saver = XScreenSaver.TryOpen();
+        if (saver == null)
+        {
+            output.WriteLine("skipped: the X server has no screen-saver extension");
+            return;
+        }
+        VideoPlayer? player = null;
+        var whilePlaying = new List<int>();
+        var afterStop = new List<int>();
+        saver.StartAfterIdleSeconds(1);
+        WindowHost.Run(new HostOptions
+        {
+            RunSeconds = RunFor,
+            OnFrame = (runtime, _) =>
+            {
+                var now = runtime.Time.RealTime;
+                if (now < StopAt)
+                {
+                    if (now > StopAt - 0.3) whilePlaying.Add(saver.State);
+                    return;
+                }
+                if (player!.IsPlaying) player.Stop();
+                if (now > RunFor - 0.3) afterStop.Add(saver.State);
+            },
+        }, devices =>
+        {
+            var runtime = new EngineRuntime(devices, new Log(line => output.WriteLine(line)));
+            devices.Host.SetNeverSleep(neverSleep);
+            player = runtime.CreateObject("video").AddComponent<VideoPlayer>();
+            player.Open(clips.Hd);
+            return runtime;
+        });
+
+        output.WriteLine($"while playing: {string.Join(",", whilePlaying)}; after the stop: {string.Join(",", afterStop)}");
+        Assert.NotEmpty(whilePlaying);
+        Assert.NotEmpty(afterStop);
+        Assert.All(whilePlaying, state => Assert.Equal(neverSleep ? XScreenSaver.Off : XScreenSaver.On, state));
+        Assert.Equal(XScreenSaver.On, afterStop.Last());
+    }
+}
+
+/// <summary>The test display's screen saver, seen and set on a connection of the test's own; settings restored on dispose.</summary>
+internal sealed class XScreenSaver : IDisposable
+{
+    public const int Off = 0;
+    public const int On = 1;
+
+    private const int Reset = 0;
+    private readonly IntPtr _display;
+    private readonly IntPtr _info;
+    private readonly int _timeout, _interval, _blanking, _exposures;
+
+    private XScreenSaver(IntPtr display)
+    {
+        _display = display;
+        _info = XScreenSaverAllocInfo();
+        XGetScreenSaver(display, out _timeout, out _interval, out _blanking, out _exposures);
+    }
+
+    public static XScreenSaver? TryOpen()
+    {
+        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (display == IntPtr.Zero) return null;
+        if (XScreenSaverQueryExtension(display, out _, out _) != 0) return new XScreenSaver(display);
+        XCloseDisplay(display);
+        return null;
+    }
+
+    /// <summary>On, off or disabled, as the X server sees it now.</summary>
+    public int State
+    {
+        get
+        {
+            XScreenSaverQueryInfo(_display, XDefaultRootWindow(_display), _info);
+            return Marshal.ReadInt32(_info, IntPtr.Size);
+        }
+    }
+
+    /// <summary>Starts the idle count afresh and sets the saver to start after <paramref name="seconds"/> of it.</summary>
+    public void StartAfterIdleSeconds(int seconds)
+    {
+        XSetScreenSaver(_display, seconds, 0, _blanking, _exposures);
+        XForceScreenSaver(_display, Reset);
+        XSync(_display, 0);
+    }
+
+    public void Dispose()
+    {
+        XForceScreenSaver(_display, Reset);
+        XSetScreenSaver(_display, _timeout, _interval, _blanking, _exposures);
+        XSync(_display, 0);
+        XFree(_info);
+        XCloseDisplay(_display);
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XGetScreenSaver(IntPtr display, out int timeout, out int interval, out int blanking, out int exposures);
+    [DllImport("libX11.so.6")] private static extern int XSetScreenSaver(IntPtr display, int timeout, int interval, int blanking, int exposures);
+    [DllImport("libX11.so.6")] private static extern int XForceScreenSaver(IntPtr display, int mode);
+    [DllImport("libXss.so.1")] private static extern int XScreenSaverQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [DllImport("libXss.so.1")] private static extern IntPtr XScreenSaverAllocInfo();
+    [DllImport("libXss.so.1")] private static extern int XScreenSaverQueryInfo(IntPtr display, IntPtr drawable, IntPtr info);
+}
