@@ -52,6 +52,7 @@ public static class RhymeScene
         touchBurst.Seed(TinyplayApp.Random.Next());
 
         var toast = BuildToast(runtime, canvas);
+        DialogLayer.Build(runtime, canvas);
 
         var mainInput = runtime.CreateObject("MainSceneUserInput", canvas).AddComponent<MainSceneUserInput>();
 

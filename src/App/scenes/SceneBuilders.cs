@@ -12,6 +12,7 @@ public static class SceneBuilders
         TinyplayApp.Templates.Register(Playlist.TILE_TEMPLATE, MediaTileTemplate.Build);
         TinyplayApp.Templates.Register(HouseAdTemplates.LOCAL_BANNER, HouseAdTemplates.BuildBanner);
         TinyplayApp.Templates.Register(HouseAdTemplates.PANEL, HouseAdTemplates.BuildPanel);
+        TinyplayApp.Templates.Register(ui.dialogs.Dialogs.GENERIC_TEMPLATE, GenericDialogTemplate.Build);
         GalleryScene.Register(runtime);
     }
 }

@@ -1,63 +1,76 @@
 using misc;
+using Tinyplay.App;
 using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
 
 namespace ui.dialogs
 {
-    /// <summary>The dialogs the manager makes from their templates, one of each.</summary>
-    public enum DialogType
-    {
-        Settings,
-        Feedback,
-        RateUs,
-        Promo,
-    }
-
-    /// <summary>What every dialog offers the manager.</summary>
-    public interface IDialog
-    {
-        void Show();
-    }
-
-    /// <summary>The common base of the dialogs.</summary>
-    public abstract class DialogBase : SceneComponent, IDialog
-    {
-        public virtual void Close()
-        {
-            Object.SetActive(false);
-            Master.instance.dialogs?.OnDialogClosed();
-            Master.instance.sounds.PlayAudio(SoundClips.CLOSE);
-        }
-
-        public virtual void Show()
-        {
-            Object.SetActive(true);
-            Master.instance.sounds.PlayAudio(SoundClips.PLOP);
-        }
-    }
-
-    /// <summary>The dialog manager of the main scene; it registers itself with the root when created.</summary>
+    /// <summary>
+    /// The dialog manager of the main scene: makes each dialog from its template on first use, shows one at a
+    /// time over a dimming overlay, and closes everything when the app gains or loses focus. It registers
+    /// itself with the root when created.
+    /// </summary>
     public sealed class Dialogs : SceneComponent
     {
+        public const string SETTINGS_TEMPLATE = "SettingsDialog";
+        public const string FEEDBACK_TEMPLATE = "FeedbackDialog";
+        public const string RATEUS_TEMPLATE = "RateUsDialog";
+        public const string PROMO_TEMPLATE = "PromoDialog";
+        public const string PARENTAL_TEMPLATE = "ParentalDialog";
+        public const string GENERIC_TEMPLATE = "GenericDialog";
+
+        public Image? overlay;
+        public string feedbackTemplate = FEEDBACK_TEMPLATE;
+        public string settingsTemplate = SETTINGS_TEMPLATE;
+        public string parentalTemplate = PARENTAL_TEMPLATE;
+        public string rateUsTemplate = RATEUS_TEMPLATE;
+        public string promoTemplate = PROMO_TEMPLATE;
+        public string genericTemplate = GENERIC_TEMPLATE;
         public DialogBase? lastDialogOpened;
         public bool isAnyDialogOpened;
 
+        private readonly IDialog?[] _dialogs = new IDialog?[Enum.GetValues<DialogType>().Length];
+        private GenericDialog? _genericDialog;
+
+        public bool OverlayStatus
+        {
+            get => overlay is { IsAlive: true, Enabled: true };
+            set
+            {
+                if (overlay is { IsAlive: true }) overlay.Enabled = value;
+            }
+        }
+
+        /// <summary>The dialog of <paramref name="type"/> if it has been made.</summary>
+        public IDialog? GetDialog(DialogType type) => _dialogs[(int)type];
+
+        public GenericDialog? genericDialog => _genericDialog;
+
         protected override void OnCreate() => Master.instance.RegisterDialogs(this);
 
-        /// <summary>Shows the generic message box at once.</summary>
-        public void ShowGenericDialogDirect(string head, string content, LabelledAction[] actions, bool showClose)
+        public void InitDialog(DialogType type)
         {
-            Log.Info($"dialog '{head}' asked for; no dialogs are built yet");
+            _dialogs[(int)type] = Make<DialogBase>(TemplateOf(type));
+        }
+
+        public void ShowDialogDirect(DialogType type)
+        {
+            if (_dialogs[(int)type] == null) InitDialog(type);
+            if (_dialogs[(int)type] is not DialogBase dialog)
+            {
+                Log.Warn($"the {type} dialog cannot open: its template '{TemplateOf(type)}' is missing");
+                return;
+            }
+            CloseLast();
+            dialog.Show();
+            Opened();
+            lastDialogOpened = dialog;
         }
 
         /// <summary>Shows the parental gate; the dialog of <paramref name="type"/> follows when it is passed.</summary>
         public void ShowDialog(DialogType type)
         {
-            Log.Info($"dialog {type} asked for; no dialogs are built yet");
-        }
-
-        public void ShowDialogDirect(DialogType type)
-        {
-            Log.Info($"dialog {type} asked for; no dialogs are built yet");
+            Log.Info($"dialog {type} asked for; the gate is not built yet");
         }
 
         /// <summary>Shows the parental gate; <paramref name="callback"/> runs only when it is passed.</summary>
@@ -66,9 +79,67 @@ namespace ui.dialogs
             Log.Info("the parental gate was asked for; it is not built yet");
         }
 
+        public void ShowGenericDialogDirect(string head, string content, LabelledAction[] actions, bool showClose)
+        {
+            _genericDialog ??= Make<GenericDialog>(genericTemplate);
+            if (_genericDialog == null)
+            {
+                Log.Warn($"the message '{head}' cannot show: the template '{genericTemplate}' is missing");
+                return;
+            }
+            CloseLast();
+            lastDialogOpened = _genericDialog;
+            _genericDialog.SetContent(head, content, actions, showClose);
+            _genericDialog.Show();
+            Opened();
+        }
+
         public void OnDialogClosed()
         {
+            OverlayStatus = false;
             isAnyDialogOpened = false;
+        }
+
+        protected override void OnAppFocus(bool focused) => CloseAll();
+
+        private void CloseAll()
+        {
+            if (lastDialogOpened is { IsAlive: true } last) last.Close();
+        }
+
+        private void CloseLast()
+        {
+            if (lastDialogOpened is { IsAlive: true } last) last.Close();
+        }
+
+        private void Opened()
+        {
+            OverlayStatus = true;
+            isAnyDialogOpened = true;
+        }
+
+        private string TemplateOf(DialogType type) => type switch
+        {
+            DialogType.Settings => settingsTemplate,
+            DialogType.Feedback => feedbackTemplate,
+            DialogType.RateUs => rateUsTemplate,
+            _ => promoTemplate,
+        };
+
+        // Instances live under the manager, hidden until shown; one that lacks its dialog component is dropped.
+        private T? Make<T>(string template) where T : DialogBase
+        {
+            var obj = TinyplayApp.Templates.Instantiate(Runtime, template, Object);
+            if (obj == null) return null;
+            var dialog = obj.GetComponent<T>();
+            if (dialog == null)
+            {
+                Log.Warn($"template '{template}' has no {typeof(T).Name}");
+                obj.Destroy();
+                return null;
+            }
+            obj.SetActive(false);
+            return dialog;
         }
     }
 }
