@@ -13,6 +13,7 @@ public static class SceneBuilders
         TinyplayApp.Templates.Register(HouseAdTemplates.LOCAL_BANNER, HouseAdTemplates.BuildBanner);
         TinyplayApp.Templates.Register(HouseAdTemplates.PANEL, HouseAdTemplates.BuildPanel);
         TinyplayApp.Templates.Register(ui.dialogs.Dialogs.GENERIC_TEMPLATE, GenericDialogTemplate.Build);
+        TinyplayApp.Templates.Register(ui.dialogs.Dialogs.PARENTAL_TEMPLATE, ParentalDialogTemplate.Build);
         GalleryScene.Register(runtime);
     }
 }

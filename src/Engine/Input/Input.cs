@@ -21,6 +21,20 @@ public enum Key
     V,
     LeftControl,
     RightControl,
+    S,
+    F,
+    R,
+    O,
+    // The digit keys of the keyboard's top row and of the keypad alike.
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

@@ -1,5 +1,6 @@
 using misc;
 using Tinyplay.App;
+using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.UI;
 
@@ -31,6 +32,9 @@ namespace ui.dialogs
 
         private readonly IDialog?[] _dialogs = new IDialog?[Enum.GetValues<DialogType>().Length];
         private GenericDialog? _genericDialog;
+        private ParentalDialog? _parentalDialog;
+        public ParentalDialog? currentDialog;
+        private MainSceneUserInput? _mainInput;
 
         public bool OverlayStatus
         {
@@ -45,6 +49,7 @@ namespace ui.dialogs
         public IDialog? GetDialog(DialogType type) => _dialogs[(int)type];
 
         public GenericDialog? genericDialog => _genericDialog;
+        public ParentalDialog? parentalDialog => _parentalDialog;
 
         protected override void OnCreate() => Master.instance.RegisterDialogs(this);
 
@@ -70,14 +75,26 @@ namespace ui.dialogs
         /// <summary>Shows the parental gate; the dialog of <paramref name="type"/> follows when it is passed.</summary>
         public void ShowDialog(DialogType type)
         {
-            Log.Info($"dialog {type} asked for; the gate is not built yet");
+            // A grown-up is not asked to pass the gate for a dialog that cannot open.
+            if (_dialogs[(int)type] == null) InitDialog(type);
+            if (_dialogs[(int)type] == null)
+            {
+                Log.Warn($"the {type} dialog cannot open: its template '{TemplateOf(type)}' is missing");
+                return;
+            }
+            OpenGate(() => ShowDialogDirect(type), remember: true);
         }
 
         /// <summary>Shows the parental gate; <paramref name="callback"/> runs only when it is passed.</summary>
-        public void ShowDialogBox(Action callback)
-        {
-            Log.Info("the parental gate was asked for; it is not built yet");
-        }
+        public void ShowDialogBox(Action callback) => OpenGate(callback, remember: true);
+
+        /// <summary>Shows the parental gate; the generic dialog follows only when it is passed.</summary>
+        public void ShowGenericDialog(string head, string content, LabelledAction[] actions, bool showClose) =>
+            OpenGate(() =>
+            {
+                _parentalDialog?.Close();
+                ShowGenericDialogDirect(head, content, actions, showClose);
+            }, remember: false);
 
         public void ShowGenericDialogDirect(string head, string content, LabelledAction[] actions, bool showClose)
         {
@@ -100,12 +117,47 @@ namespace ui.dialogs
             isAnyDialogOpened = false;
         }
 
-        protected override void OnAppFocus(bool focused) => CloseAll();
+        protected override void OnStart() => _mainInput = Runtime.FindComponent<MainSceneUserInput>();
 
-        private void CloseAll()
+        protected override void OnUpdate()
+        {
+            // Letters typed into a text field, or pressed while a video plays, are not shortcuts.
+            if (Runtime.Ui.Focused != null || !MainScreenShown()) return;
+            var input = Runtime.Input;
+            if (input.WentDown(Key.S)) ShowDialog(DialogType.Settings);
+            else if (input.WentDown(Key.F)) ShowDialog(DialogType.Feedback);
+            else if (input.WentDown(Key.R)) ShowDialog(DialogType.RateUs);
+            else if (input.WentDown(Key.O)) ShowDialogDirect(DialogType.Promo);
+        }
+
+        // Gaining or losing focus alike: a gate waiting for an answer is dropped with its request.
+        protected override void OnAppFocus(bool focused)
         {
             if (lastDialogOpened is { IsAlive: true } last) last.Close();
+            if (_parentalDialog is { IsAlive: true } gate) gate.Close();
+            if (currentDialog is { IsAlive: true } current) current.Close();
         }
+
+        private void OpenGate(Action onPassed, bool remember)
+        {
+            if (_parentalDialog == null)
+            {
+                _parentalDialog = Make<ParentalDialog>(parentalTemplate);
+                if (remember) currentDialog = _parentalDialog;
+            }
+            if (_parentalDialog == null)
+            {
+                Log.Warn($"the parental gate cannot open: its template '{parentalTemplate}' is missing");
+                return;
+            }
+            CloseLast();
+            lastDialogOpened = _parentalDialog;
+            _parentalDialog.SetCallback(onPassed);
+            _parentalDialog.Show();
+            Opened();
+        }
+
+        private bool MainScreenShown() => _mainInput is not { IsAlive: true } main || main.IsActiveAndEnabled;
 
         private void CloseLast()
         {
