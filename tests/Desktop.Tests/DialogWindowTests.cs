@@ -54,6 +54,45 @@ public sealed class DialogWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Escape_asks_through_the_gate_and_passing_it_ends_the_app_with_its_preferences_saved()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        string? words = null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (_, log) = Run(8.0,
+            (1.0, _ => XdoTool.Focus()),
+            (1.5, Shot("main")),
+            (1.8, _ => XdoTool.Key("Escape")),
+            (2.6, r =>
+            {
+                words = Master.instance.dialogs!.parentalDialog?.challengeText;
+                Shot("quit-gate")(r);
+            }),
+            (2.8, r =>
+            {
+                r.Services.Get<Tinyplay.Engine.Prefs.PreferenceStore>()!.SetString("quit_check", "kept");
+                XdoTool.Key(Digits(words ?? ""));
+            }));
+
+        Keep("main");
+        Keep("quit-gate");
+        Assert.True(words != null, string.Join("\n", log));
+        Assert.True(watch.Elapsed.TotalSeconds < 7, "the app did not end when the gate was passed");
+        var prefs = File.ReadAllText(Path.Combine(_dir, "data", "preferences.json"));
+        Assert.Contains("quit_check", prefs);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+    }
+
+    private static string[] Digits(string words) =>
+        words.Split(' ').Select(w => Array.IndexOf(Numbers, w).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static readonly string[] Numbers = ["", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
+    [Fact]
     public void A_message_box_opens_over_the_dimmed_list()
     {
         if (!WindowHost.HasDisplay)

@@ -9,7 +9,7 @@ public static class Program
         var count = 0;
         var outputs = new List<(string Root, IEnumerable<(string Path, byte[] Bytes)> Files)>
         {
-            (root, Pictures.All().Concat(Sounds.All()).Concat(Thumbnails.All()).Concat(PromoArt.Resources()).Concat(HouseAds.All())),
+            (root, Pictures.All().Concat(Icons.All()).Concat(Sounds.All()).Concat(Thumbnails.All()).Concat(PromoArt.Resources()).Concat(HouseAds.All())),
         };
         if (args.Length == 0) outputs.Add((Path.Combine(FindRepository(), "tools", "SampleCdn", "promo"), PromoArt.SampleServer()));
         foreach (var (folder, files) in outputs)

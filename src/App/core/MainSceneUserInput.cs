@@ -1,9 +1,76 @@
+using System.Collections;
 using System.Numerics;
+using Tinyplay.App;
+using Tinyplay.Engine.Routines;
+using ui;
 
-/// <summary>The main screen's input: presses go to whoever listens (the sparkle under the finger).</summary>
+/// <summary>
+/// The back key on the main screen: it closes the open dialog, or asks through the gate whether to quit;
+/// a quick second press sends the app to the background. Presses go to whoever listens (the sparkle).
+/// </summary>
 public sealed class MainSceneUserInput : UserInput
 {
+    public const double EXIT_WINDOW = 0.2;
+    private const string ExitDisarmRoutine = "ExitDisarm";
+
+    private bool _exitRequested;
+    private long _enabledFrame = -1;
     public Action<Vector2>? onMouseDown;
 
+    public bool exitRequested => _exitRequested;
+
+    protected override void OnEnable() => _enabledFrame = Runtime.Time.FrameCount;
+
+    // The press that closed the player switched this screen's input on in the same frame; it was the player's.
+    protected override void OnUpdate()
+    {
+        if (Runtime.Time.FrameCount == _enabledFrame) return;
+        base.OnUpdate();
+    }
+
+    public override void OnEscapePress(int repeatCount)
+    {
+        if (repeatCount > 0 && _exitRequested)
+        {
+            NativeQuitApp();
+            return;
+        }
+        var dialogs = Master.instance.dialogs;
+        if (dialogs == null || !dialogs.isAnyDialogOpened)
+        {
+            RequestExit();
+            return;
+        }
+        if (dialogs.lastDialogOpened is { IsAlive: true } last) last.Close();
+    }
+
     public override void OnMouseButtonDown() => onMouseDown?.Invoke(Runtime.Input.Pointer);
+
+    public override void OnBackRepeat_Timeup() => _exitRequested = false;
+
+    public void RequestExit()
+    {
+        _exitRequested = true;
+        MainInteractables.instance?.ClickQuit();
+        StartRoutine(DisarmExit(), ExitDisarmRoutine);
+    }
+
+    /// <summary>Hides the app without ending it: the window is minimised and everything keeps running.</summary>
+    public void NativeQuitApp()
+    {
+        try
+        {
+            TinyplayApp.Services.SendToBackground();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"could not send the app to the background: {e.Message}");
+        }
+    }
+
+    private IEnumerator DisarmExit()
+    {
+        yield return new WaitSeconds(EXIT_WINDOW);
+        _exitRequested = false;
+    }
 }

@@ -36,6 +36,7 @@ public static class RhymeScene
         // The main screen's fixed controls live here; the playlist hides them while a video plays.
         var mainInteractables = runtime.CreateObject("MainInteractables", screen);
         mainInteractables.Layout.Fill();
+        MainScreenControls.Build(runtime, mainInteractables);
 
         var player = PlayerScreen.Build(runtime, screen);
 

@@ -1,0 +1,119 @@
+using lmr.analytics;
+using promo;
+using Tinyplay.App;
+using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
+using ui.dialogs;
+
+namespace ui
+{
+    /// <summary>
+    /// The main screen's grown-up controls: settings, rate-us and exit behind the parental gate, the promotion
+    /// button straight to its dialog, and the promotion picture that changes every five seconds.
+    /// </summary>
+    public sealed class MainInteractables : SceneComponent
+    {
+        public const string PRESSED = "Pressed";
+        public const double PROMO_INTERVAL = 5;
+
+        private static MainInteractables? _instance;
+
+        static MainInteractables()
+        {
+            TinyplayApp.OnReset(() => _instance = null);
+        }
+
+        public Image? promoImage;
+        public Animator? animExit;
+        public SceneObject? promoParentObject;
+        private Dialogs? _dialogs;
+        private PromoApps? _promo;
+        private UserSetting? _usersettings;
+        private int _promoIndex = -1;
+
+        public static MainInteractables? instance => _instance is { IsAlive: true } live ? live : null;
+
+        public int promoIndex => _promoIndex;
+        public UserSetting? usersettings => _usersettings;
+
+        protected override void OnCreate()
+        {
+            _instance = this;
+            _usersettings = Master.instance.usersettings;
+            promoParentObject = promoImage?.Object.Parent;
+        }
+
+        protected override void OnStart()
+        {
+            _dialogs = Master.instance.dialogs;
+            _promo = Master.instance.promo;
+            if (_promo != null) _promo.promoLoaded += OnPromoUpdate;
+            var apps = Master.instance.promoApps;
+            if (apps.Length == 0) return;
+            _promoIndex = 0;
+            ShowPromo(apps[0]);
+            StartRotation();
+        }
+
+        // The catalogue outlives the scene; a reloaded screen must not be called through the old one.
+        protected override void OnDestroyed()
+        {
+            if (_promo != null) _promo.promoLoaded -= OnPromoUpdate;
+        }
+
+        public void ClickSettings()
+        {
+            Dialogs()?.ShowDialog(DialogType.Settings);
+            Master.instance.analytics?.LogEvent(AnalyticsConst.SETTINGS_CLICKED, "", "");
+            Master.instance.sounds.PlayAudio(SoundClips.PLOP);
+        }
+
+        public void ClickRateUs()
+        {
+            Dialogs()?.ShowDialog(DialogType.RateUs);
+            Master.instance.sounds.PlayAudio(SoundClips.PLOP);
+        }
+
+        public void ClickPromo() => Dialogs()?.ShowDialogDirect(DialogType.Promo);
+
+        public void OnExitButtonClick() => animExit?.SetTrigger(PRESSED);
+
+        /// <summary>The parental gate, then the app ends (preferences are saved on the way out).</summary>
+        public void ClickQuit() => Dialogs()?.ShowDialogBox(Quit);
+
+        public void DisablePromo() => promoParentObject?.SetActive(false);
+
+        public void NextPromo()
+        {
+            var apps = Master.instance.promoApps;
+            if (apps.Length == 0) return;
+            _promoIndex = (_promoIndex + 1) % apps.Length;
+            ShowPromo(apps[_promoIndex]);
+        }
+
+        public void OnPromoUpdate(PromoApp[]? apps)
+        {
+            promoParentObject?.SetActive(true);
+            if (apps == null || apps.Length == 0) return;
+            if (_promoIndex >= 0 && _promoIndex < apps.Length) return;
+            _promoIndex = _promoIndex == -1 ? 0 : _promoIndex % apps.Length;
+            ShowPromo(apps[_promoIndex]);
+            // A rotation already running goes on beside this one.
+            StartRotation();
+        }
+
+        private void StartRotation() => ScheduleRepeating(NextPromo, PROMO_INTERVAL, PROMO_INTERVAL);
+
+        private void ShowPromo(PromoApp app)
+        {
+            if (promoImage == null) return;
+            promoImage.Picture = PromoView.Thumbnail(app);
+            promoImage.Enabled = true;
+            promoParentObject?.SetActive(true);
+        }
+
+        private Dialogs? Dialogs() => _dialogs is { IsAlive: true } live ? live : _dialogs = Master.instance.dialogs;
+
+        private static void Quit() => TinyplayApp.Services.Quit();
+    }
+}

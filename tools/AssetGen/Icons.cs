@@ -1,0 +1,50 @@
+using System.Numerics;
+using static Tinyplay.AssetGen.Sdf;
+
+namespace Tinyplay.AssetGen;
+
+/// <summary>The main screen's grown-up buttons: settings, rate and exit, round like the player's buttons.</summary>
+public static class Icons
+{
+    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
+    private static readonly Vector4 Shade = Canvas.Hex("#3B4266", 0.18f);
+
+    public static IEnumerable<(string Path, byte[] Png)> All()
+    {
+        yield return ("ui/settings.png", Round(Canvas.Hex("#8F7CF0"), Gear));
+        yield return ("ui/rate.png", Round(Canvas.Hex("#F5B935"), RateStar));
+        yield return ("ui/exit.png", Round(Canvas.Hex("#F2776B"), Door));
+    }
+
+    private static byte[] Round(Vector4 color, Func<float, float, float> glyph)
+    {
+        var c = new Canvas(256, 256);
+        c.Fill((x, y) => Circle(x, y, 128, 136, 114), Shade, 8);
+        c.Fill((x, y) => Circle(x, y, 128, 126, 114), White);
+        c.Fill((x, y) => Circle(x, y, 128, 126, 100), color);
+        c.Fill(glyph, White);
+        return c.ToPng();
+    }
+
+    private static float Gear(float x, float y)
+    {
+        var d = Circle(x, y, 128, 126, 48);
+        for (var i = 0; i < 8; i++)
+        {
+            var tooth = Shapes.Place((px, py) => RoundBox(px, py, 0, -52, 13, 16, 4), 128, 126, 1, i * 45);
+            d = Union(d, tooth(x, y));
+        }
+        return Subtract(d, Circle(x, y, 128, 126, 20));
+    }
+
+    private static float RateStar(float x, float y) => Star(x, y, 128, 130, 66, 28, 5);
+
+    // A door ajar with an arrow leaving through it.
+    private static float Door(float x, float y)
+    {
+        var frame = Subtract(RoundBox(x, y, 112, 126, 40, 58, 8), RoundBox(x, y, 112, 126, 26, 44, 4));
+        var shaft = Segment(x, y, new(124, 126), new(180, 126), 10);
+        var head = Polygon(x, y, [new(168, 100), new(200, 126), new(168, 152)], 5);
+        return Union(frame, Union(shaft, head));
+    }
+}
