@@ -14,8 +14,8 @@ namespace Tinyplay.Desktop;
 
 /// <summary>
 /// <c>tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]</c>: a bare window that
-/// plays one file through the engine's video player and, on exit, prints the time from open to first frame,
-/// the frames shown and dropped, and the player's events in order. <c>--run-seconds</c> limits each playback;
+/// plays one file through the engine's video player and, on exit, prints the picture's size as shown, the time
+/// from open to first frame, the frames shown and dropped, and the player's events in order. <c>--run-seconds</c> limits each playback;
 /// <c>--repeat</c> opens the file again after each one (the first open loads libvlc's modules, later ones
 /// show what a second tap costs; the frame counts are the last playback's); <c>--no-draw</c> uploads every
 /// picture but never draws or presents one, to tell the decoder's and upload's cost from the display's.
@@ -98,6 +98,7 @@ public static partial class PlayCommand
 
         var events = new List<string>();
         var firstFrames = new List<double>();
+        var pictureSize = "none";
         var run = 0;
         var ended = false;
         var failed = false;
@@ -106,6 +107,7 @@ public static partial class PlayCommand
         {
             events.Add(e.ToString());
             if (e.Kind == VideoEventKind.FirstFrameReady && firstFrames.Count == run) firstFrames.Add(watch.Elapsed.TotalMilliseconds);
+            if (e.Kind == VideoEventKind.FirstFrameReady) pictureSize = $"{player.Frame.Width}x{player.Frame.Height}";
             if (e.Kind is VideoEventKind.Finished or VideoEventKind.Error) ended = true;
             if (e.Kind == VideoEventKind.Error) failed = true;
         };
@@ -141,6 +143,7 @@ public static partial class PlayCommand
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"file: {file}");
         Console.WriteLine(string.Create(inv, $"duration-s: {player.Duration:0.000}"));
+        Console.WriteLine($"picture-size: {pictureSize}");
         Console.WriteLine(firstFrames.Count > 0
             ? string.Create(inv, $"open-to-first-frame-ms: {string.Join(" ", firstFrames.Select(ms => ms.ToString("0.0", inv)))}")
             : "open-to-first-frame-ms: none");

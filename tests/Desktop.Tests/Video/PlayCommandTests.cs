@@ -79,6 +79,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
         {
             var (code, text) = Play(vlc.Clips.Rotated, "--screenshot", shot);
             Assert.Equal(0, code);
+            Assert.Contains("picture-size: 360x640", text);
             // In the 1280x720 window a 360x640 picture is 405 pixels wide, centred.
             var (left, right) = PictureColumns(shot);
             output.WriteLine($"picture from x={left} to x={right}");

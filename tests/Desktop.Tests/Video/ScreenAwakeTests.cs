@@ -16,10 +16,12 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
     private const double StopAt = 1.8;
     private const double RunFor = 3.2;
 
+    /// <summary>A paused video is not playing: the screen may sleep over it, as over a stopped one.</summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WhileAVideoPlaysTheScreenSaverWaitsOnlyIfTheAppAskedAndComesBackOnceItStops(bool neverSleep)
+    [InlineData(true, "stop")]
+    [InlineData(true, "pause")]
+    [InlineData(false, "stop")]
+    public void WhileAVideoPlaysTheScreenSaverWaitsOnlyIfTheAppAskedAndComesBackOnceItStops(bool neverSleep, string ending)
     {
         var clips = new VideoClips();
         if (clips.Problem != null || !WindowHost.HasDisplay)
@@ -48,7 +50,8 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
                     if (now > StopAt - 0.3) whilePlaying.Add(saver.State);
                     return;
                 }
-                if (player!.IsPlaying) player.Stop();
+                if (player!.IsPlaying && ending == "stop") player.Stop();
+                if (player.IsPlaying && ending == "pause") player.Pause();
                 if (now > RunFor - 0.3) afterStop.Add(saver.State);
             },
         }, devices =>
