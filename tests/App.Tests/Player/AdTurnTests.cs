@@ -1,0 +1,91 @@
+using lmr.ads;
+using Tinyplay.Testing;
+using ui.dialogs;
+
+namespace Tinyplay.App.Tests.Player;
+
+/// <summary>Which video starts come with an interstitial turn, and the one-time notice before the first turn.</summary>
+public sealed class AdTurnTests
+{
+    private static readonly string[] Videos = ["abc_song", "counting_ten", "rainbow_colours", "shapes_around", "twinkle_star", "old_macdonald"];
+
+    private static AppHarness Start(string networks, HarnessOptions? options = null) =>
+        PlayerRig.Start(Videos.Select(v => (v, 60.0)), (options ?? new HarnessOptions()) with
+        {
+            Remote = new Dictionary<string, object?> { ["INTERESTIAL_NETWORKS_KEY"] = networks, ["ENABLE_AD_BUFFER"] = false },
+        });
+
+    private static void Choose(AppHarness app, int index)
+    {
+        app.Playlist().OnMediaClicked(app.Tile(Videos[index]));
+        app.Frames(3);
+    }
+
+    private static GenericDialog? OpenNotice(AppHarness app) =>
+        Master.instance.dialogs is { isAnyDialogOpened: true, lastDialogOpened: GenericDialog { Object.ActiveSelf: true } g } ? g : null;
+
+    private static void PressOk(AppHarness app, GenericDialog dialog)
+    {
+        app.Frames(30);
+        app.Tap(dialog.b0!);
+        app.Frames(3);
+    }
+
+    [Fact]
+    public void The_third_video_first_shows_the_ad_notice_and_starts_only_after_OK_and_the_notice_never_comes_again()
+    {
+        using var app = Start(networks: "");
+        Choose(app, 0);
+        Choose(app, 1);
+        Assert.Null(OpenNotice(app));
+
+        Choose(app, 2);
+        var notice = OpenNotice(app);
+        Assert.NotNull(notice);
+        Assert.Equal(Playlist.AD_INFO_HEAD, notice!.head!.Text);
+        Assert.Equal(Playlist.AD_INFO_OK, notice.bt0!.Text);
+        Assert.False(notice.close!.ActiveSelf);
+        Assert.DoesNotContain(Videos[2], app.Playing() ?? "");
+        Assert.False(app.Player().IsVideoPlaying());
+        Assert.False(app.Playlist().controlGroup!.Interactable);
+
+        PressOk(app, notice);
+        Assert.EndsWith($"{Videos[2]}.mp4", app.Playing());
+        Assert.Null(OpenNotice(app));
+        Assert.Equal("1", app.Preferences.GetString(Playlist.ADS_PANEL_KEY));
+        Assert.Equal(1, app.Preferences.GetInt(Playlist.SECOND_SESSION_KEY));
+
+        Choose(app, 3);
+        Choose(app, 4);
+        Assert.Null(OpenNotice(app));
+        Assert.EndsWith($"{Videos[4]}.mp4", app.Playing());
+
+        app.Restart();
+        app.Advance(3);
+        for (var i = 0; i < 3; i++) Choose(app, i);
+        Assert.Null(OpenNotice(app));
+        Assert.EndsWith($"{Videos[2]}.mp4", app.Playing());
+    }
+
+    [Fact]
+    public void Every_second_start_from_the_third_on_goes_through_the_interstitial_service()
+    {
+        using var app = Start(networks: "local");
+        var shownAt = new List<int>();
+        var current = 0;
+        Master.instance.interstitial.statusChange += s => { if (s == INTERESTIALTYPE.SHOW) shownAt.Add(current); };
+        for (current = 1; current <= 5; current++)
+        {
+            Choose(app, current - 1);
+            if (OpenNotice(app) is { } notice) PressOk(app, notice);
+            if (InternalAdManager.instance.panelObject is { ActiveSelf: true } panel)
+            {
+                app.Frames(30);
+                app.Tap(panel.Find("Close")!);
+                app.Advance(1);
+            }
+            Assert.EndsWith($"{Videos[current - 1]}.mp4", app.Playing());
+        }
+        Assert.Equal(new[] { 3, 5 }, shownAt);
+    }
+}
