@@ -14,6 +14,7 @@ public static class SceneBuilders
         TinyplayApp.Templates.Register(HouseAdTemplates.PANEL, HouseAdTemplates.BuildPanel);
         TinyplayApp.Templates.Register(ui.dialogs.Dialogs.GENERIC_TEMPLATE, GenericDialogTemplate.Build);
         TinyplayApp.Templates.Register(ui.dialogs.Dialogs.PARENTAL_TEMPLATE, ParentalDialogTemplate.Build);
+        TinyplayApp.Templates.Register(PromoDialogTemplate.NAME, PromoDialogTemplate.Build);
         GalleryScene.Register(runtime);
     }
 }
