@@ -1,0 +1,95 @@
+using promo;
+using Tinyplay.App;
+using Tinyplay.App.Scenes;
+using Tinyplay.Desktop.Hosting;
+using Tinyplay.Engine;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.UI;
+using ui.dialogs;
+using Xunit.Abstractions;
+
+namespace Tinyplay.Desktop.Tests;
+
+/// <summary>The promotion dialog in the real window over a cached list, caught loading and loaded.</summary>
+[Collection("window")]
+public sealed class PromoDialogWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string[] Names = ["Counting Garden", "Little Drums", "Animal Friends", "Sleepy Moon"];
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-promo-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("loading", 2.9, 3.0)]
+    [InlineData("loaded", 1.5, 3.0)]
+    public void The_dialog_shows_its_bar_while_loading_and_then_the_pictures(string state, double openAt, double runSeconds)
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        var data = Path.Combine(_dir, "data");
+        WriteCache(data);
+        var shot = Path.Combine(_dir, state + ".png");
+        PromoDialog? dialog = null;
+        var loadingSeen = false;
+
+        var code = WindowHost.Run(new HostOptions
+            {
+                RunSeconds = runSeconds,
+                ScreenshotFile = shot,
+                OnFrame = (runtime, _) =>
+                {
+                    if (dialog == null && runtime.Time.Time >= openAt && runtime.CurrentScene == TinyplayApp.MainScene) dialog = Open(runtime);
+                    loadingSeen |= dialog?.promoLoading?.ActiveInHierarchy == true;
+                },
+            },
+            devices => TinyplayApp.Boot(devices, new AppOptions { DataFolder = data }));
+
+        Assert.Equal(0, code);
+        Assert.True(PngHeader.TryRead(File.ReadAllBytes(shot), out _, out _));
+        Assert.NotNull(dialog);
+        Assert.True(loadingSeen);
+        Assert.Equal(PromoType.CACHED, Master.instance.promo!.promoType);
+        if (state == "loading")
+        {
+            Assert.True(dialog.promoLoading!.ActiveInHierarchy);
+        }
+        else
+        {
+            Assert.False(dialog.promoLoading!.ActiveInHierarchy);
+            Assert.Equal(Names, dialog.promoImages.Select(i => i.Object.GetComponentInChildren<Label>()!.Text));
+        }
+        var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "promo-" + state + ".png"), overwrite: true);
+    }
+
+    // In a layer over the main screen, as the dialog manager shows its dialogs.
+    private static PromoDialog Open(EngineRuntime runtime)
+    {
+        var layer = runtime.CreateObject("Dialogs", runtime.FindObject("Canvas"));
+        layer.Layout.Fill();
+        layer.AddComponent<DrawingLayer>().SortOrder = 50;
+        var shade = runtime.CreateObject("Overlay", layer);
+        shade.Layout.Fill();
+        shade.AddComponent(new Image { Color = Theme.Dim, RaycastTarget = true });
+        var dialog = TinyplayApp.Templates.Instantiate(runtime, PromoDialogTemplate.NAME, layer)!.GetComponent<PromoDialog>()!;
+        dialog.Show();
+        return dialog;
+    }
+
+    /// <summary>The built-in apps as an earlier launch would have cached them.</summary>
+    private static void WriteCache(string data)
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "Resources", "promo");
+        var folder = Directory.CreateDirectory(Path.Combine(data, "promo")).FullName;
+        var apps = Names.Select(n => new PromoApp(n, "", "", "https://store.example/" + n, "", "", null)).ToArray();
+        foreach (var n in Names)
+        {
+            File.Copy(Path.Combine(resources, n + "_thumbnail.png"), Path.Combine(folder, n.Replace(' ', '_') + "_thumbnail.png"));
+            File.Copy(Path.Combine(resources, n + "_image.png"), Path.Combine(folder, n.Replace(' ', '_') + "_image.png"));
+        }
+        File.WriteAllBytes(Path.Combine(data, "promo.json"), PromoListFormat.WriteCache(apps));
+    }
+}
