@@ -1,6 +1,5 @@
 using promo;
 using Tinyplay.App;
-using Tinyplay.App.Scenes;
 using Tinyplay.Desktop.Hosting;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Rendering;
@@ -65,18 +64,12 @@ public sealed class PromoDialogWindowTests(ITestOutputHelper output) : IDisposab
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "promo-" + state + ".png"), overwrite: true);
     }
 
-    // In a layer over the main screen, as the dialog manager shows its dialogs.
+    // As the main screen's promotion button opens it.
     private static PromoDialog Open(EngineRuntime runtime)
     {
-        var layer = runtime.CreateObject("Dialogs", runtime.FindObject("Canvas"));
-        layer.Layout.Fill();
-        layer.AddComponent<DrawingLayer>().SortOrder = 50;
-        var shade = runtime.CreateObject("Overlay", layer);
-        shade.Layout.Fill();
-        shade.AddComponent(new Image { Color = Theme.Dim, RaycastTarget = true });
-        var dialog = TinyplayApp.Templates.Instantiate(runtime, PromoDialogTemplate.NAME, layer)!.GetComponent<PromoDialog>()!;
-        dialog.Show();
-        return dialog;
+        var manager = runtime.FindComponent<Dialogs>()!;
+        manager.ShowDialogDirect(DialogType.Promo);
+        return (PromoDialog)manager.GetDialog(DialogType.Promo)!;
     }
 
     /// <summary>The built-in apps as an earlier launch would have cached them.</summary>

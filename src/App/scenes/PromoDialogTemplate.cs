@@ -20,20 +20,16 @@ public static class PromoDialogTemplate
     public static readonly Vector2 PictureSize = new(720, 450);
     public const float NameHeight = 90;
     public const float Spacing = 48;
-    public const float CloseSize = 120;
 
     public static SceneObject Build(EngineRuntime runtime, SceneObject? parent)
     {
-        var root = runtime.CreateObject(NAME, parent);
-        root.Layout.Fill();
-        var card = Card(runtime, root);
+        var root = DialogKit.Root(runtime, parent, NAME);
+        var (card, anim) = DialogKit.Card(runtime, root, CardSize);
+        DialogKit.Text(runtime, card, "Heading", new Vector2(0.5f, 0), new Vector2(0, 90),
+            new Vector2(CardSize.X - 2 * DialogKit.CloseSize - 80, 110), "More apps to play", Theme.HeadingSize, bold: true);
 
-        var heading = runtime.CreateObject("Heading", card);
-        heading.Layout.At(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(CardSize.X - 2 * CloseSize - 80, 110), new Vector2(0.5f, 0.5f));
-        heading.AddComponent(new Label { Text = "More apps to play", Font = Theme.FontBold, Size = Theme.HeadingSize, Color = Theme.Ink });
-
-        var dialog = new PromoDialog();
-        CloseButton(runtime, card, () => dialog.Close());
+        var dialog = new PromoDialog { showAnim = anim };
+        DialogKit.CloseButton(runtime, card, () => dialog.Close());
 
         var row = runtime.CreateObject("Row", card);
         row.Layout.At(new Vector2(0.5f, 1), new Vector2(0, -Theme.Margin), RowSize, new Vector2(0.5f, 1));
@@ -95,32 +91,5 @@ public static class PromoDialogTemplate
             TrackShare = 0.5f,
         });
         return (panel, label, slider);
-    }
-
-    private static SceneObject Card(EngineRuntime runtime, SceneObject root)
-    {
-        var card = runtime.CreateObject("Card", root);
-        card.Layout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var shadow = runtime.CreateObject("Shadow", card);
-        shadow.Layout.Fill();
-        shadow.Layout.Position = new Vector2(0, 14);
-        shadow.AddComponent(new Image { Color = Theme.CardShade, CornerRadius = Theme.CardRadius });
-        var face = runtime.CreateObject("Face", card);
-        face.Layout.Fill();
-        // Presses that miss the controls stop at the card.
-        face.AddComponent(new Image { Color = Theme.Card, CornerRadius = Theme.CardRadius, RaycastTarget = true });
-        return card;
-    }
-
-    private static void CloseButton(EngineRuntime runtime, SceneObject card, Action onClick)
-    {
-        var obj = runtime.CreateObject("Close", card);
-        obj.Layout.At(new Vector2(1, 0), new Vector2(-CloseSize / 2 - 20, CloseSize / 2 + 20), new Vector2(CloseSize, CloseSize),
-            new Vector2(0.5f, 0.5f));
-        obj.AddComponent(new Image { Color = Theme.Off, CornerRadius = CloseSize / 2 });
-        obj.AddComponent<Button>().Clicked += _ => onClick();
-        var caption = runtime.CreateObject("Caption", obj);
-        caption.Layout.Fill();
-        caption.AddComponent(new Label { Text = "X", Font = Theme.FontBold, Size = Theme.HeadingSize, Color = Theme.Ink });
     }
 }

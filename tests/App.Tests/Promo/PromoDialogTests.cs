@@ -1,5 +1,6 @@
 using promo;
-using Tinyplay.App.Scenes;
+using Tinyplay.App.Tests.Dialogs;
+using Tinyplay.Engine.Input;
 using Tinyplay.Testing;
 using ui.dialogs;
 
@@ -27,15 +28,11 @@ public sealed class PromoDialogTests : IAsyncLifetime
         return app;
     }
 
-    // Made from its template as the dialog manager makes it, in a layer over the main screen.
-    private static PromoDialog Make(AppHarness app)
+    /// <summary>Opens the dialog as the main screen's button and the O key do: directly, without the gate.</summary>
+    private static PromoDialog Open(AppHarness app)
     {
-        var layer = app.Runtime.CreateObject("Dialogs", app.Runtime.FindObject("Canvas"));
-        layer.Layout.Fill();
-        layer.AddComponent<Tinyplay.Engine.UI.DrawingLayer>().SortOrder = 50;
-        var obj = TinyplayApp.Templates.Instantiate(app.Runtime, PromoDialogTemplate.NAME, layer)!;
-        Assert.False(obj.ActiveSelf);
-        return obj.GetComponent<PromoDialog>()!;
+        app.Manager().ShowDialogDirect(DialogType.Promo);
+        return (PromoDialog)app.Manager().GetDialog(DialogType.Promo)!;
     }
 
     private static bool Loading(PromoDialog dialog) => dialog.promoLoading!.ActiveInHierarchy;
@@ -48,10 +45,8 @@ public sealed class PromoDialogTests : IAsyncLifetime
     public void The_first_opening_loads_with_a_moving_bar_and_the_second_shows_the_pictures_at_once()
     {
         using var app = StartWithCachedList();
-        var dialog = Make(app);
-
-        dialog.Show();
-        app.Frames(1);
+        app.PressKey(Key.O);
+        var dialog = (PromoDialog)app.Manager().GetDialog(DialogType.Promo)!;
         Assert.True(dialog.Object.ActiveInHierarchy);
         Assert.True(Loading(dialog));
         Assert.True(app.Screen.FindText("Loading… 0 %") != null);
@@ -73,10 +68,10 @@ public sealed class PromoDialogTests : IAsyncLifetime
         Assert.Equal(["Sample_App_image.png", "Second_image.png", "Third_image.png"], PicturesShown(app));
         Assert.NotNull(app.Screen.FindText("Sample App"));
 
-        dialog.Close();
-        app.Frames(1);
+        app.TapIn(dialog, "Card/Close");
+        Assert.False(dialog.IsVisible());
         var first = dialog.promoImages.ToArray();
-        dialog.Show();
+        Open(app);
         app.Frames(1);
         Assert.False(Loading(dialog));
         Assert.Equal(first, dialog.promoImages);
@@ -87,8 +82,7 @@ public sealed class PromoDialogTests : IAsyncLifetime
     public void A_list_fetched_while_the_dialog_is_closed_is_loaded_at_the_next_opening()
     {
         using var app = StartWithCachedList();
-        var dialog = Make(app);
-        dialog.Show();
+        var dialog = Open(app);
         Assert.True(app.RunUntil(() => dialog.promoImages.Count == 4));
         dialog.Close();
 
@@ -97,7 +91,7 @@ public sealed class PromoDialogTests : IAsyncLifetime
         Assert.True(app.RunUntil(() => Master.instance.promo.promoType == PromoType.FRESH));
         Assert.True(dialog.promoResetRequired);
 
-        dialog.Show();
+        Open(app);
         app.Frames(1);
         Assert.True(Loading(dialog));
         Assert.True(app.RunUntil(() => !Loading(dialog)));
@@ -112,15 +106,15 @@ public sealed class PromoDialogTests : IAsyncLifetime
         var image = Path.Combine(app.DataFolder, "promo", "Third_image.png");
         var kept = File.ReadAllBytes(image);
         File.Delete(image);
-        var dialog = Make(app);
 
-        dialog.Show();
+        var dialog = Open(app);
         Assert.True(app.RunUntil(() => !dialog.Object.ActiveSelf));
         Assert.Contains("[warn] [promo] Failed load promo images.", app.LogLines);
         Assert.Empty(dialog.promoImages);
 
+        Assert.False(app.Manager().isAnyDialogOpened);
         File.WriteAllBytes(image, kept);
-        dialog.Show();
+        Open(app);
         app.Frames(1);
         Assert.True(Loading(dialog));
         Assert.True(app.RunUntil(() => dialog.promoImages.Count == 4));
@@ -131,32 +125,32 @@ public sealed class PromoDialogTests : IAsyncLifetime
     public void A_press_on_the_third_picture_opens_its_store_page_only_after_the_gate()
     {
         using var app = StartWithCachedList();
-        var dialog = Make(app);
-        Action? passGate = null;
-        dialog.askGate = passed => passGate = passed;
-        dialog.Show();
+        var dialog = Open(app);
         Assert.True(app.RunUntil(() => dialog.promoImages.Count == 4 && !Loading(dialog)));
 
         dialog.promoScroll!.NormalizedPosition = 1;
         app.Frames(1);
         app.Tap(dialog.promoImages[2].Object);
-        Assert.NotNull(passGate);
+        Assert.True(Gate.Of(app).IsVisible());
         Assert.Empty(app.OpenedUrls);
 
-        passGate!();
+        Gate.Pass(app);
         Assert.Equal(["https://store.example/app2"], app.OpenedUrls);
     }
 
     [Fact]
-    public void With_no_gate_to_ask_a_press_opens_nothing()
+    public void A_wrong_answer_at_the_gate_opens_nothing()
     {
         using var app = StartWithCachedList();
-        var dialog = Make(app);
-        dialog.Show();
+        var dialog = Open(app);
         Assert.True(app.RunUntil(() => dialog.promoImages.Count == 4 && !Loading(dialog)));
 
+        Gate.Script(app, 1, 2, 3);
+        Open(app);
         app.Tap(dialog.promoImages[0].Object);
-        app.Frames(5);
+        Assert.True(Gate.Of(app).IsVisible());
+        Gate.Type(app, 3, 2, 1);
+        app.Advance(2);
         Assert.Empty(app.OpenedUrls);
     }
 
@@ -165,8 +159,7 @@ public sealed class PromoDialogTests : IAsyncLifetime
     {
         using var app = AppHarness.Start(new HarnessOptions { Online = false });
         Assert.True(app.RunUntil(() => Master.instance.promoApps.Length == 4, maxSeconds: 2));
-        var dialog = Make(app);
-        dialog.Show();
+        var dialog = Open(app);
         Assert.True(app.RunUntil(() => dialog.promoImages.Count == 4 && !Loading(dialog), maxSeconds: 2));
         Assert.Equal(["Counting Garden", "Little Drums", "Animal Friends", "Sleepy Moon"],
             dialog.promoImages.Select(i => i.Object.GetComponentInChildren<Tinyplay.Engine.UI.Label>()!.Text));

@@ -27,9 +27,6 @@ namespace ui.dialogs
         private Image[] _promoImages = Array.Empty<Image>();
         private bool _promoResetRequired = true;
 
-        /// <summary>Asks for the parental gate and runs the action once it is passed.</summary>
-        internal Action<Action> askGate = passed => Master.instance.dialogs?.ShowDialogBox(passed);
-
         public IReadOnlyList<Image> promoImages => _promoImages;
         public bool promoResetRequired => _promoResetRequired;
 
@@ -96,7 +93,7 @@ namespace ui.dialogs
         public void ClickApp(string url) => TinyplayApp.Services.OpenUrl(url);
 
         // A child can open this dialog, so the way out of the app to a store waits for a grown-up.
-        private void AskThenClickApp(string url) => askGate(() => ClickApp(url));
+        private void AskThenClickApp(string url) => Master.instance.dialogs?.ShowDialogBox(() => ClickApp(url));
 
         private void PromoImageLoadingProgress(float progress)
         {
