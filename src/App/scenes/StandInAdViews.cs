@@ -34,10 +34,13 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
         root.KeepAcrossScenes();
         root.AddComponent<DrawingLayer>().SortOrder = BannerLayer;
         root.AddComponent(new Image { Color = BannerFace });
-        AddAdMark(runtime, root, new Vector2(Theme.Gap, 0), size.Y - 24);
+        var mark = AddAdMark(runtime, root, new Vector2(Theme.Gap, 0), size.Y - 24);
+        // The text takes the room right of the mark.
+        var left = Theme.Gap * 2 + mark.Layout.Size.X;
         var text = runtime.CreateObject("Text", root);
         text.Layout.Fill();
-        text.Layout.Size = new Vector2(-(size.Y + Theme.Gap * 3), 0);
+        text.Layout.Position = new Vector2(left / 2, 0);
+        text.Layout.Size = new Vector2(-left - Theme.Gap, 0);
         text.AddComponent(new Label
         {
             Text = $"Test ad · {network} · {unit}",
