@@ -44,6 +44,14 @@ public class AdSessionTests
             playing = now;
             if (starts.Count == 10 && app.Player()!.videoPlayer!.Time > 2) break;
 
+            // The one-time notice before the first interstitial turn: a grown-up presses OK.
+            if (Master.instance.dialogs is { isAnyDialogOpened: true, lastDialogOpened: ui.dialogs.GenericDialog { Object.ActiveSelf: true } notice })
+            {
+                Assert.Empty(rig.VisibleAds());
+                app.Frames(30);
+                app.Tap(notice.b0!);
+                continue;
+            }
             var up = rig.VisibleInterstitials();
             var banners = rig.VisibleBanners();
             if (up.Count > 0)

@@ -1,5 +1,5 @@
 using lmr.ads;
-using Tinyplay.Engine.Rendering;
+using Tinyplay.App.Tests.Dialogs;
 
 namespace Tinyplay.App.Tests.Ads;
 
@@ -39,20 +39,43 @@ public class HouseAdTests
     }
 
     [Fact]
-    public void A_press_on_the_picture_opens_nothing_without_the_gate_and_the_store_page_only_after_it()
+    public void A_press_on_the_picture_asks_the_gate_above_the_panel_and_opens_the_records_store_page_only_after_it()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+        var app = rig.App;
+        rig.Interstitial.ShowAdIfApplicable(() => { });
+        var manager = InternalAdManager.instance;
+        var record = manager.promoData[manager.currentElement];
+
+        app.Tap(manager.Object.Find("Panel/Picture")!);
+
+        Assert.Empty(app.OpenedUrls);
+        var gate = Gate.Of(app);
+        Assert.True(gate.Object.ActiveInHierarchy);
+        Assert.True(manager.layer!.SortOrder < Tinyplay.App.Scenes.DialogLayer.SortOrder);
+        Gate.Pass(app);
+        Assert.Equal(new[] { record.marketUrl }, app.OpenedUrls);
+        Assert.StartsWith("https://store.", app.OpenedUrls[0]);
+        // The panel is still there to be closed, and comes back on top at its next showing.
+        Assert.Equal(new[] { "InternalAdManager" }, rig.VisibleInterstitials());
+        rig.CloseInterstitial();
+        app.Advance(0.6);
+        rig.Interstitial.ShowAdIfApplicable(() => { });
+        Assert.Equal(InternalAdManager.PANEL_LAYER, manager.layer.SortOrder);
+    }
+
+    [Fact]
+    public void A_wrong_answer_at_the_gate_opens_nothing()
     {
         using var rig = AdRig.Start(remote: HouseOnly);
         rig.Interstitial.ShowAdIfApplicable(() => { });
-        var manager = InternalAdManager.instance;
+        Gate.Script(rig.App, 2, 5, 9);
+        rig.App.Tap(InternalAdManager.instance.Object.Find("Panel/Picture")!);
 
-        rig.App.Tap(manager.Object.Find("Panel/Picture")!);
+        Gate.Type(rig.App, 1, 1, 1);
+        rig.App.Advance(2);
 
         Assert.Empty(rig.App.OpenedUrls);
-        Assert.Equal(new[] { "InternalAdManager" }, rig.VisibleInterstitials());
-        // What the gate's correct answer runs: the record's own store address, untouched.
-        Assert.True(manager.OpenStorePage(manager.promoData[manager.currentElement].marketUrl));
-        Assert.Equal(new[] { manager.promoData[manager.currentElement].marketUrl }, rig.App.OpenedUrls);
-        Assert.StartsWith("https://", rig.App.OpenedUrls[0]);
     }
 
     [Theory]

@@ -31,8 +31,8 @@ public sealed class PromoData
 public sealed class InternalAdManager : MBSingleton<InternalAdManager>
 {
     public const int PANEL_LAYER = 1000;
-    // While the gate is asked the panel steps under the dialogs' layer, so the gate is on top.
-    public const int UNDER_DIALOGS_LAYER = 49;
+    // While the gate is asked the panel steps just under the dialogs' layer, so the gate is on top.
+    public const int UNDER_DIALOGS_LAYER = Tinyplay.App.Scenes.DialogLayer.SortOrder - 1;
 
     public PromoJsonDatas promoJsonDatas = new();
     public PromoData[] promoData = Array.Empty<PromoData>();
