@@ -3,14 +3,23 @@ using Tinyplay.Testing;
 
 namespace Tinyplay.Desktop.Tests;
 
-/// <summary>Small fingers: every control on the main screen is at least 120 design pixels each way.</summary>
+/// <summary>Small fingers: every control on the main screen and the player is at least 120 design pixels each way.</summary>
 public sealed class WindowTouchSizeTests
 {
-    [Fact]
-    public void Every_control_of_the_main_screen_is_big_enough_for_a_child()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_control_of_the_main_screen_and_the_player_is_big_enough_for_a_child(bool playing)
     {
-        using var app = AppHarness.Start();
+        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
+        if (playing) app.PutVideo("abc_song", 30);
         app.Advance(5);
+        if (playing)
+        {
+            app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+            app.Advance(1);
+            Assert.True(app.Find<VideoSceneUIManager>().IsVideoPlayerOpened());
+        }
 
         var controls = app.Runtime.Ui.Nodes.Select(n => n.Widget)
             .Where(w => w is Button or Slider or Toggle or TextInput or ScrollView)

@@ -26,6 +26,7 @@ public sealed class VideoSceneUIManager : SceneComponent
 
     // Scene settings.
     public SceneObject? videoPlayerObject;
+    public DrawingLayer? videoPlayerLayer;
     public SceneObject? playerListenerObject;
     public SceneObject? playlistObject;
     public SceneObject? playerBorder;
@@ -141,6 +142,7 @@ public sealed class VideoSceneUIManager : SceneComponent
         if (!IsVideoPlayerOpened())
         {
             if (videoPlayerObject != null) videoPlayerObject.Layout.Scale = Vector2.One;
+            if (videoPlayerLayer != null) videoPlayerLayer.Enabled = true;
             if (aspectRatioFitter != null) aspectRatioFitter.Enabled = true;
             BackGroundMusic.instance?.PauseBackGroundMusic();
             playerBorder?.SetActive(true);
@@ -216,6 +218,7 @@ public sealed class VideoSceneUIManager : SceneComponent
     public void HideVideoPlayer()
     {
         if (videoPlayerObject != null) videoPlayerObject.Layout.Scale = Vector2.Zero;
+        if (videoPlayerLayer != null) videoPlayerLayer.Enabled = false;
         player?.Stop();
         playlist?.OnMediaPlayerClosed();
         playlist?.ToggleMediaAnimations(true);

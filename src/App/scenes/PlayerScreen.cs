@@ -20,7 +20,7 @@ public static class PlayerScreen
     /// <summary>The box the framed video fits into, in design pixels.</summary>
     public static readonly Rect VideoArea = new(200, 30, 1520, EngineRuntime.DesignSize.Y - Theme.BannerHeight - 30 - 40);
     public const float FramePadding = 22;
-    public const float BandHeight = 240;
+    public const float BandHeight = 264;
     public const float BigButton = 150;
     public const float Button = 130;
 
@@ -29,7 +29,8 @@ public static class PlayerScreen
         var panel = runtime.CreateObject("VideoPlayerPanel", parent);
         panel.Layout.Fill();
         panel.Layout.Scale = Vector2.Zero;
-        panel.AddComponent(new DrawingLayer { SortOrder = 5 });
+        // Off while closed: nothing of the player is laid out, drawn or hit under the list.
+        var layer = panel.AddComponent(new DrawingLayer { SortOrder = 5, Enabled = false });
 
         var background = runtime.CreateObject("PlayerBackground", panel);
         background.Layout.Fill();
@@ -75,14 +76,15 @@ public static class PlayerScreen
         band.AddComponent(new Image { Color = Theme.Bar.WithAlpha(0.82f), CornerRadius = Theme.CardRadius - 6 });
 
         var time = runtime.CreateObject("Time", band);
-        time.Layout.At(Vector2.Zero, new Vector2(Theme.Gap, 14), new Vector2(330, 76), Vector2.Zero);
+        time.Layout.At(Vector2.Zero, new Vector2(Theme.Gap, 0), new Vector2(330, Theme.MinTouch), Vector2.Zero);
         var timeLabel = time.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.SmallSize, Color = Rgba.White, Text = "00:00 / 00:00" });
 
         var seek = runtime.CreateObject("SeekBar", band);
-        seek.Layout.At(new Vector2(0, 0), new Vector2(370, 10), new Vector2(band.Layout.Size.X - 370 - Theme.Gap, 84), Vector2.Zero);
-        var slider = seek.AddComponent(new Slider { TrackShare = 0.24f, FillColor = Theme.Sun, TrackColor = Theme.Track });
+        // As tall as a finger needs; the drawn track is a slim share of it.
+        seek.Layout.At(new Vector2(0, 0), new Vector2(370, 0), new Vector2(band.Layout.Size.X - 370 - Theme.Gap, Theme.MinTouch), Vector2.Zero);
+        var slider = seek.AddComponent(new Slider { TrackShare = 0.18f, FillColor = Theme.Sun, TrackColor = Theme.Track });
 
-        var rowY = 100f;
+        var rowY = Theme.MinTouch;
         var row = BandHeight - rowY - 10;
         var centre = band.Layout.Size.X / 2;
         var previous = RoundButton(runtime, band, "Previous", new Vector2(centre - BigButton / 2 - Theme.Section - Button, rowY + (row - Button) / 2), Button, Vector2.Zero);
@@ -111,6 +113,7 @@ public static class PlayerScreen
         var ui = panel.AddComponent(new VideoSceneUIManager
         {
             videoPlayerObject = panel,
+            videoPlayerLayer = layer,
             playerListenerObject = playerObject,
             playerBorder = border,
             pause_playImage = playPause.Image,
