@@ -37,8 +37,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"a\": {\"double\": 1}}")]
-    [InlineData("{\"a\": 5}")]
+    [InlineData("")]
+    [InlineData("{\"a\": {\"int\": 1}")] // cut short
     public void An_unreadable_file_is_moved_aside_with_one_log_line_and_the_store_starts_empty(string content)
     {
         System.IO.File.WriteAllText(File, content);
@@ -48,6 +48,82 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, System.IO.File.ReadAllText(aside));
         Assert.False(System.IO.File.Exists(File));
         Assert.Single(_log, l => l.Contains("unreadable") && l.Contains(aside));
+    }
+
+    [Theory]
+    [InlineData("{\"int\": \"0\"}")]
+    [InlineData("{\"int\": 1.5}")]
+    [InlineData("{\"int\": 3000000000}")]
+    [InlineData("{\"float\": \"x\"}")]
+    [InlineData("{\"float\": 1e300}")]
+    [InlineData("{\"string\": 5}")]
+    [InlineData("{\"double\": 1}")]
+    [InlineData("{}")]
+    [InlineData("0")]
+    [InlineData("[{\"int\": 0}]")]
+    [InlineData("null")]
+    public void One_badly_shaped_value_reads_as_absent_and_keeps_every_other_key(string bad)
+    {
+        var content = "{\"bgmusic\": {\"int\": 1}, \"sound\": " + bad + ", \"version\": {\"float\": 2.5}, \"when\": {\"string\": \"x\"}}";
+        System.IO.File.WriteAllText(File, content);
+
+        var store = Open();
+        Assert.False(store.HasKey("sound"));
+        Assert.Equal(1, store.GetInt("sound", 1));
+        Assert.Equal(1, store.GetInt("bgmusic"));
+        Assert.Equal(2.5f, store.GetFloat("version"));
+        Assert.Equal("x", store.GetString("when"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal("[warn]", Assert.Single(_log, l => l.Contains("'sound'"))[..6]);
+        Assert.Single(_log);
+
+        // Saving keeps the damaged member as it stood until the app sets that key again.
+        store.SetInt("bgmusic", 0);
+        Assert.True(store.Save());
+        using (var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(File)))
+            Assert.Equal(System.Text.Json.JsonDocument.Parse(bad).RootElement.GetRawText(),
+                doc.RootElement.GetProperty("sound").GetRawText());
+        store.SetInt("sound", 0);
+        Assert.True(store.Save());
+        var again = Open();
+        Assert.Equal((0, 0, 2.5f), (again.GetInt("bgmusic"), again.GetInt("sound", 1), again.GetFloat("version")));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_folder_that_stops_taking_saves_is_reported_once_for_each_kind_of_failure()
+    {
+        var folder = Path.Combine(_dir, "data");
+        var store = new PreferenceStore(Path.Combine(folder, "preferences.json"), new Log(_log.Add));
+        store.SetInt("sound", 0);
+        Assert.True(store.Save());
+
+        // The temporary file cannot be made: something else stands in its place.
+        Directory.CreateDirectory(Path.Combine(folder, "preferences.json.tmp"));
+        for (var i = 0; i < 3; i++)
+        {
+            store.SetInt("count", i);
+            Assert.False(store.Save());
+        }
+        Assert.Single(_log);
+
+        // The folder itself is gone and a file stands where it was.
+        Directory.Delete(folder, recursive: true);
+        System.IO.File.WriteAllText(folder, "");
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Equal(2, _log.Count);
+
+        // Once a save works again a new failure is told again, and nothing set meanwhile was lost.
+        System.IO.File.Delete(folder);
+        Assert.True(store.Save());
+        Directory.CreateDirectory(Path.Combine(folder, "preferences.json.tmp"));
+        Assert.False(store.Save());
+        Assert.Equal(3, _log.Count);
+        Assert.All(_log, l => Assert.StartsWith("[warn] could not save preferences", l));
+        Directory.Delete(Path.Combine(folder, "preferences.json.tmp"));
+        Assert.Equal(2, new PreferenceStore(Path.Combine(folder, "preferences.json"), new Log()).GetInt("count"));
     }
 
     [Fact]

@@ -8,11 +8,14 @@ namespace Tinyplay.Engine.Prefs;
 /// Typed int, float and string values under text keys, kept in one JSON file whose members are
 /// <c>"key": {"int": 1}</c>, <c>{"float": 1.5}</c> or <c>{"string": "x"}</c>. Writes stay in memory until
 /// <see cref="Save"/>, which replaces the file atomically (temporary file, flush, rename), so a crash
-/// mid-save leaves the previous file whole.
+/// mid-save leaves the previous file whole. A member that is not one of those shapes reads as absent and is
+/// written back as it stood, so one damaged value costs neither its neighbours nor itself.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _unreadable = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _saveFailuresTold = new(StringComparer.Ordinal);
     private readonly string _file;
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
@@ -50,11 +53,14 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, 0, value ?? ""));
 
-    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
+    public void DeleteKey(string key) => _dirty |= _values.Remove(key) | _unreadable.Remove(key);
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    /// <summary>Writes every value to the file now. A failed write is logged; the values stay in memory for the next try.</summary>
+    /// <summary>
+    /// Writes every value to the file now. A failed write is logged once for each kind of failure until a save
+    /// works again; the values stay in memory for the next try.
+    /// </summary>
     public bool Save()
     {
         if (_keepOriginal)
@@ -74,11 +80,14 @@ public sealed class PreferenceStore
             }
             File.Move(temp, _file, overwrite: true);
             _dirty = false;
+            _saveFailuresTold.Clear();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not save preferences to {_file}: {e.Message}");
+            // A folder gone read-only fails every save the same way: say it once, not at every save.
+            if (_saveFailuresTold.Add(e.GetType().Name + ":" + e.HResult))
+                _log.Warn($"could not save preferences to {_file}: {e.Message}");
             try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
             return false;
         }
@@ -94,6 +103,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
+        _unreadable.Remove(key);
         _dirty = true;
     }
 
@@ -103,6 +113,11 @@ public sealed class PreferenceStore
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
+            foreach (var (key, raw) in _unreadable.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(raw, skipInputValidation: true);
+            }
             foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 writer.WritePropertyName(key);
@@ -129,11 +144,25 @@ public sealed class PreferenceStore
             using var doc = JsonDocument.Parse(File.ReadAllBytes(_file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             foreach (var member in doc.RootElement.EnumerateObject())
-                _values[member.Name] = ParseValue(member.Value);
+            {
+                if (ParseValue(member.Value) is { } value)
+                {
+                    _values[member.Name] = value;
+                    _unreadable.Remove(member.Name);
+                }
+                else
+                {
+                    _values.Remove(member.Name);
+                    _unreadable[member.Name] = member.Value.GetRawText();
+                    _log.Warn($"preference '{member.Name}' in {_file} is not an int, float or string value " +
+                              $"({Shorten(member.Value.GetRawText())}); it reads as absent");
+                }
+            }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             _values.Clear();
+            _unreadable.Clear();
             MoveAside(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -145,22 +174,29 @@ public sealed class PreferenceStore
         }
     }
 
-    private static Value ParseValue(JsonElement element)
+    /// <summary>The value of a well-formed member (its first int, float or string entry decides); null for any other shape.</summary>
+    private static Value? ParseValue(JsonElement element)
     {
-        if (element.ValueKind == JsonValueKind.Object)
+        if (element.ValueKind != JsonValueKind.Object) return null;
+        foreach (var typed in element.EnumerateObject())
         {
-            foreach (var typed in element.EnumerateObject())
+            var v = typed.Value;
+            switch (typed.Name)
             {
-                switch (typed.Name)
-                {
-                    case "int": return new Value(Kind.Int, typed.Value.GetInt32(), 0, null);
-                    case "float": return new Value(Kind.Float, 0, typed.Value.GetSingle(), null);
-                    case "string": return new Value(Kind.String, 0, 0, typed.Value.GetString() ?? "");
-                }
+                case "int":
+                    return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new Value(Kind.Int, i, 0, null) : null;
+                case "float":
+                    return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)
+                        ? new Value(Kind.Float, 0, f, null)
+                        : null;
+                case "string":
+                    return v.ValueKind == JsonValueKind.String ? new Value(Kind.String, 0, 0, v.GetString() ?? "") : null;
             }
         }
-        throw new FormatException($"a value is not one of int, float or string: {element.GetRawText()}");
+        return null;
     }
+
+    private static string Shorten(string raw) => raw.Length <= 60 ? raw : raw[..57] + "...";
 
     private void MoveAside(string reason)
     {
