@@ -55,6 +55,7 @@ public sealed class Master : MBSingleton<Master>, ICoroutineService
 
     private void Init()
     {
+        FileUtils.RemovePartialDownloads();
         InitializeManagers();
         BackGroundMusic.instance?.Initialize();
         LocalStorage.UpdateSessionCount();

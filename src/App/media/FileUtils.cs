@@ -107,6 +107,38 @@ public static class FileUtils
         }
     }
 
+    /// <summary>
+    /// Removes the partial files a run that ended mid-transfer left under <see cref="VideoFolderPath"/>; downloads
+    /// never resume from them. Call before any download of this launch starts.
+    /// </summary>
+    public static void RemovePartialDownloads()
+    {
+        string[] partials;
+        try
+        {
+            if (!Directory.Exists(VideoFolderPath)) return;
+            partials = Directory.GetFiles(VideoFolderPath, "*" + PartialSuffix, SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"could not look for partial downloads in {VideoFolderPath}: {e.Message}");
+            return;
+        }
+        foreach (var partial in partials)
+        {
+            try
+            {
+                var length = new FileInfo(partial).Length;
+                File.Delete(partial);
+                Log.Warn($"removed {partial} ({length} bytes), left by a download that was cut short");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"could not remove the partial download {partial}: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>Null when <paramref name="length"/> bytes fit in <paramref name="folder"/>, else the logged reason.</summary>
     public static string? CheckFreeSpace(string folder, long length)
     {
