@@ -12,12 +12,22 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Log { get; init; }
     public bool ReportStartup { get; init; }
+    public bool Help { get; init; }
     public Dictionary<string, string> Settings { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
     public const string Usage =
-        "usage: tinyplay [--headless] [--run-seconds S] [--data-dir D] [--screenshot FILE] [--scene NAME]\n" +
-        "                [--setting Name=Value]... [--log] [--report-startup]\n" +
-        "       tinyplay play FILE [--run-seconds S]";
+        "usage: tinyplay [options]\n" +
+        "       tinyplay play FILE [--run-seconds S]\n" +
+        "\n" +
+        "  --headless          run with no window, sound or video, on a simulated clock\n" +
+        "  --run-seconds S     end the run after S seconds of app time\n" +
+        "  --data-dir D        keep preferences and videos in folder D (default ~/.local/share/Tinyplay)\n" +
+        "  --screenshot FILE   save the window as a PNG when the run ends (not with --headless)\n" +
+        "  --scene NAME        start in scene NAME instead of the start-up scene\n" +
+        "  --setting N=V       override setting N of appsettings.json\n" +
+        "  --log               keep the diagnostic log on\n" +
+        "  --report-startup    print the time to the first frame of the main screen (headless)\n" +
+        "  -h, --help          print this and exit";
 
     /// <summary>Parses the options; null with <paramref name="error"/> set when they are wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -35,6 +45,7 @@ public sealed record CommandLine
             {
                 switch (args[i])
                 {
+                    case "-h" or "--help": return result with { Help = true };
                     case "--headless": result = result with { Headless = true }; break;
                     case "--log": result = result with { Log = true }; break;
                     case "--report-startup": result = result with { ReportStartup = true }; break;
@@ -63,6 +74,33 @@ public sealed record CommandLine
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// What is wrong with options that parsed but cannot work together or name something that is not there, in
+    /// one sentence; null when nothing is. Checked before a window opens.
+    /// </summary>
+    public string? Problem(IReadOnlyCollection<string> scenes)
+    {
+        if (Scene != null && !scenes.Contains(Scene))
+            return $"There is no scene named '{Scene}'; the scenes are: {string.Join(", ", scenes)}.";
+        if (Screenshot == null) return null;
+        if (Headless) return "--screenshot needs the window: with --headless nothing is drawn.";
+        if (Screenshot.Trim().Length == 0) return "--screenshot needs a file name.";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Screenshot);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"Cannot save the screenshot to '{Screenshot}': {e.Message}";
+        }
+        if (Directory.Exists(full)) return $"Cannot save the screenshot to {full}: it is a folder.";
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+            return $"Cannot save the screenshot to {full}: the folder {folder} does not exist.";
+        return null;
     }
 
     /// <summary>$XDG_DATA_HOME/Tinyplay, else ~/.local/share/Tinyplay.</summary>

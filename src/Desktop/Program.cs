@@ -1,4 +1,5 @@
 using Tinyplay.App;
+using Tinyplay.App.Scenes;
 using Tinyplay.Desktop.Hosting;
 
 namespace Tinyplay.Desktop;
@@ -15,10 +16,21 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 64;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var dataFolder = options.DataDir ?? CommandLine.DefaultDataFolder();
+        if ((options.Problem(SceneBuilders.Names) ?? DataFolderCheck.Problem(dataFolder)) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 64;
+        }
 
         var appOptions = new AppOptions
         {
-            DataFolder = options.DataDir ?? CommandLine.DefaultDataFolder(),
+            DataFolder = dataFolder,
             Environment = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                 .Where(e => e.Key is string k && k.StartsWith("TINYPLAY_", StringComparison.Ordinal))
                 .ToDictionary(e => (string)e.Key, e => e.Value as string ?? ""),

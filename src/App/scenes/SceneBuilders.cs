@@ -5,6 +5,9 @@ namespace Tinyplay.App.Scenes;
 /// <summary>Every scene of the app, registered by name.</summary>
 public static class SceneBuilders
 {
+    /// <summary>The scenes a run may start in; the host checks a requested scene against them before it opens a window.</summary>
+    public static IReadOnlyList<string> Names { get; } = [TinyplayApp.StartScene, TinyplayApp.MainScene, GalleryScene.Name];
+
     public static void RegisterAll(EngineRuntime runtime)
     {
         runtime.Scenes.Register(TinyplayApp.StartScene, StartScene.Build);

@@ -22,13 +22,14 @@ public static class HeadlessHost
             Renderer = new RecordingDrawBackend(),
             Host = host,
         };
+        using var signals = new QuitSignals();
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var watch = Stopwatch.StartNew();
         var runtime = boot(devices);
         var booted = watch.Elapsed;
         var limit = runSeconds ?? double.PositiveInfinity;
         var reported = reportFirstFrameOf == null;
-        while (clock.Now < limit && !host.QuitCalled)
+        while (clock.Now < limit && !host.QuitCalled && signals.Received == null)
         {
             var scene = runtime.CurrentScene;
             runtime.Frame();
@@ -43,6 +44,7 @@ public static class HeadlessHost
                                   $"frames to it {(watch.Elapsed - booted).TotalMilliseconds:F0} ms)");
             }
         }
+        if (signals.Received is { } signal) runtime.Log.Info($"{signal} received: quitting");
         runtime.RaiseQuit();
         return 0;
     }

@@ -27,6 +27,7 @@ public sealed record HostOptions
 public static class WindowHost
 {
     public const int NoDisplayExitCode = 3;
+    public const int ScreenshotFailedExitCode = 4;
     private const int MinimisedFrameRate = 10;
 
     /// <summary>Whether a window can be opened: the X display is named and answers.</summary>
@@ -86,6 +87,8 @@ public static class WindowHost
             Video = vlc ?? (IVideoBackend)new SimulatedVideoBackend(),
         };
         var devicesToClose = new Closer(renderer, audio, videoTextures);
+        // Before the app boots, so a signal from the first frame on ends the run the normal way.
+        using var signals = new QuitSignals();
         EngineRuntime runtime;
         try
         {
@@ -112,6 +115,11 @@ public static class WindowHost
         {
             if (Raylib.WindowShouldClose()) break;
             if (host.QuitRequested) break;
+            if (signals.Received is { } signal)
+            {
+                runtime.Log.Info($"{signal} received: quitting");
+                break;
+            }
             if (options.RunSeconds is { } limit && clock.Now >= limit) break;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -138,11 +146,16 @@ public static class WindowHost
             options.OnFrame?.Invoke(runtime, watch.Elapsed.TotalSeconds - start);
         }
 
-        if (options.ScreenshotFile != null) SaveLastFrame(renderer, runtime, options.ScreenshotFile);
+        var code = 0;
+        if (options.ScreenshotFile != null && SaveLastFrame(renderer, runtime, options.ScreenshotFile) is { } problem)
+        {
+            Console.Error.WriteLine($"Tinyplay could not save the screenshot to {options.ScreenshotFile}: {problem}.");
+            code = ScreenshotFailedExitCode;
+        }
         screenSaver?.Hold(false);
         runtime.RaiseQuit();
         devicesToClose.Close();
-        return 0;
+        return code;
     }
 
     // Textures and fonts go before the window: they die with its GL context. libvlc is left to the process's
@@ -167,10 +180,11 @@ public static class WindowHost
         Raylib.UnloadImage(icon);
     }
 
-    // One more frame, read back before it is shown: what the user saw as the run ended.
-    private static void SaveLastFrame(RaylibRenderer renderer, EngineRuntime runtime, string file)
+    // One more frame, read back before it is shown: what the user saw as the run ended. Null when it was saved.
+    private static string? SaveLastFrame(RaylibRenderer renderer, EngineRuntime runtime, string file)
     {
         renderer.CaptureNextFrame(file);
         runtime.Frame();
+        return renderer.CaptureProblem;
     }
 }

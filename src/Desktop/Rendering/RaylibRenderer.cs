@@ -58,8 +58,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         set => _log = _pictures.Log = _fonts.Log = value;
     }
 
+    /// <summary>Why the last asked-for capture was not saved; null once it was.</summary>
+    public string? CaptureProblem { get; private set; }
+
     /// <summary>Saves the next frame as a PNG, read back before the buffers swap.</summary>
-    public void CaptureNextFrame(string file) => _captureFile = file;
+    public void CaptureNextFrame(string file)
+    {
+        _captureFile = file;
+        CaptureProblem = "no frame was drawn";
+    }
 
     public void BeginFrame()
     {
@@ -140,11 +147,17 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _captureFile = null;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (dir != null) Directory.CreateDirectory(dir);
-        var ok = Raylib.ExportImage(image, file);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            CaptureProblem = Raylib.ExportImage(image, file) ? null : "raylib could not write the file";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            CaptureProblem = e.Message;
+        }
         Raylib.UnloadImage(image);
-        if (!ok) Log?.Warn($"could not write the screenshot to {file}");
     }
 
     private int Clip => _clips.Peek();
