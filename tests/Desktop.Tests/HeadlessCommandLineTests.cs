@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tinyplay.Desktop.Tests;
@@ -8,9 +9,11 @@ public sealed class HeadlessCommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private Dictionary<string, JsonElement> Preferences()
+    private Dictionary<string, JsonElement> Preferences() => ReadPreferences(_data);
+
+    private static Dictionary<string, JsonElement> ReadPreferences(string data)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "preferences.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
         return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
     }
 
@@ -58,5 +61,113 @@ public sealed class HeadlessCommandLineTests : IDisposable
         });
         Assert.NotEqual(0, result.Code);
         Assert.Contains("needs a display", result.Err);
+    }
+
+    /// <summary>Every file and folder under a place, with the contents of the files, to see that nothing was changed.</summary>
+    private static string Snapshot(string place) =>
+        string.Join("\n", Directory.GetFileSystemEntries(place, "*", SearchOption.AllDirectories).Order()
+            .Select(e => File.Exists(e) ? $"{e} {Convert.ToHexString(File.ReadAllBytes(e))}" : e));
+
+    [Theory]
+    [InlineData("a file", "{data}/notes.txt", "it is a file")]
+    [InlineData("a folder under a file", "{data}/notes.txt/data", "notes.txt is a file")]
+    [InlineData("a name too long for the disk", "{data}/new/{long}/data", "cannot be made")]
+    [InlineData("an empty path", "", "empty")]
+    [InlineData("blank", "  ", "empty")]
+    [InlineData("a folder that cannot be made", "/proc/tinyplay-data", "cannot be made")]
+    [InlineData("a folder that takes no files", "/proc", "cannot be written")]
+    public void A_data_folder_that_cannot_be_used_is_told_in_one_sentence_and_nothing_there_changes(string what, string path, string reason)
+    {
+        File.WriteAllText(Path.Combine(_data, "notes.txt"), "a parent's notes");
+        var dataDir = path.Replace("{data}", _data).Replace("{long}", new string('a', 300));
+        var before = Snapshot(_data);
+
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--headless", "--run-seconds", "1", "--data-dir", dataDir]);
+
+        Assert.True(result.Code == 64, $"{what}: exit {result.Code}\n{result.Err}");
+        var line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        if (dataDir.Trim().Length > 0) Assert.Contains(dataDir, line);
+        Assert.DoesNotContain("   at ", result.Err);
+        Assert.Equal(before, Snapshot(_data));
+        Assert.False(Directory.Exists("/proc/tinyplay-data"));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_succeeds(string option)
+    {
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--headless", option, "--data-dir", Path.Combine(_data, "unused")]);
+        Assert.Equal(0, result.Code);
+        Assert.StartsWith("usage: tinyplay", result.Out);
+        Assert.All(new[] { "--data-dir", "--screenshot", "--scene", "--help" }, o => Assert.Contains(o, result.Out));
+        Assert.Equal("", result.Err);
+        Assert.False(Directory.Exists(Path.Combine(_data, "unused")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "rhyme" }, "There is no scene named 'rhyme'; the scenes are: Start, Rhyme, gallery.")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "with --headless nothing is drawn")]
+    [InlineData(new[] { "--screenshot", "{data}/no-such-folder/shot.png" }, "the folder {data}/no-such-folder does not exist")]
+    [InlineData(new[] { "--screenshot", "{data}" }, "it is a folder")]
+    public void Options_that_cannot_work_are_refused_before_anything_starts(string[] options, string message)
+    {
+        var args = options.Select(o => o.Replace("{data}", _data)).Concat(["--data-dir", Path.Combine(_data, "unused")]).ToArray();
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, args, start => start.Environment.Remove("DISPLAY"));
+        Assert.Equal(64, result.Code);
+        Assert.Contains(message.Replace("{data}", _data), Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(Path.Combine(_data, "unused")));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_signal_ends_a_headless_run_with_its_changes_saved(string signal)
+    {
+        var (code, err, showRating) = SecondLaunchEndedBySignal(_data, signal, window: false);
+        Assert.True(code == 0, err);
+        Assert.Equal(1, showRating);
+    }
+
+    /// <summary>
+    /// Runs a first launch to its end, then a second that runs until it is sent <paramref name="signal"/> once its
+    /// start has saved. That start then sets "show_rating", which only the quit saves; its value in the file after.
+    /// </summary>
+    internal static (int Code, string Err, int? ShowRating) SecondLaunchEndedBySignal(string data, string signal, bool window)
+    {
+        var first = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--headless", "--run-seconds", "1", "--data-dir", data]);
+        Assert.True(first.Code == 0, first.Err);
+        string[] args = window ? ["--data-dir", data] : ["--headless", "--data-dir", data];
+        using var process = TinyplayProcess.Launch(TinyplayBuild.Assembly, args);
+        var err = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        var waited = Stopwatch.StartNew();
+        while (!process.HasExited && SessionCounter(data) != 2 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        if (process.HasExited) Assert.Fail("the second launch ended by itself: " + err.Result);
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
+            kill.WaitForExit();
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"still running 20 s after SIG{signal}");
+        }
+        process.WaitForExit();
+        var prefs = ReadPreferences(data);
+        return (process.ExitCode, err.Result,
+            prefs.TryGetValue("show_rating", out var v) ? v.GetProperty("int").GetInt32() : null);
+    }
+
+    private static int SessionCounter(string data)
+    {
+        try
+        {
+            return ReadPreferences(data).TryGetValue("SessionCounter", out var v) ? v.GetProperty("int").GetInt32() : 0;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return 0;
+        }
     }
 }

@@ -28,6 +28,14 @@ internal static class TinyplayProcess
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts <c>tinyplay</c> and leaves it running; the caller ends it.</summary>
+    public static Process Launch(TinyplayBuild build, string[] args)
+    {
+        var start = Start(build);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
     private static ProcessStartInfo Start(TinyplayBuild build)
     {
         ProcessStartInfo start;

@@ -156,6 +156,33 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         Assert.Single(log, l => l.Contains("thumbnails/broken") && l.Contains("could not be decoded"));
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_and_says_why()
+    {
+        if (NoDisplay()) return;
+        const string shot = "/proc/tinyplay-shot.png"; // /proc takes no new files, even from root
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        int code;
+        try
+        {
+            Console.SetError(err);
+            code = WindowHost.Run(new HostOptions { RunSeconds = 0.3, ScreenshotFile = shot }, d => BootGallery(d, new List<string>()));
+        }
+        finally { Console.SetError(oldErr); }
+        Assert.Equal(WindowHost.ScreenshotFailedExitCode, code);
+        Assert.Contains($"could not save the screenshot to {shot}", err.ToString());
+    }
+
+    [Fact]
+    public void SIGTERM_ends_a_window_run_with_its_changes_saved()
+    {
+        if (NoDisplay()) return;
+        var (code, err, showRating) = HeadlessCommandLineTests.SecondLaunchEndedBySignal(_dir, "TERM", window: true);
+        Assert.True(code == 0, err);
+        Assert.Equal(1, showRating);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4243")] // named, but nothing answers there
