@@ -121,6 +121,17 @@ public sealed class HeadlessCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Start")]
+    [InlineData("Rhyme")]
+    [InlineData("gallery")]
+    public void Every_scene_an_unknown_name_is_told_of_starts(string scene)
+    {
+        var result = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--headless", "--run-seconds", "0.5", "--scene", scene, "--data-dir", _data]);
+        Assert.True(result.Code == 0, result.Err);
+        Assert.DoesNotContain("no scene named", result.Err);
+    }
+
+    [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
