@@ -297,11 +297,14 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 PublishFresh(session);
                 // The end can overtake the signal of a picture shown just before it (a clip of one frame).
                 if (session.RunDisplayed > 0 && Frame.HasPicture) _gate.FirstFrame();
+                // Whoever hears an event may open another video at once; then this one is over and done with.
+                if (session != _session) return;
                 var length = Math.Max(session.Player.Length / 1000.0, _duration);
                 var reached = Math.Max(session.Player.Time / 1000.0, _lastRawTime);
                 _state = State.Ended;
-                _gate.Finished(length, reached);
-                if (!_gate.HasFirstFrame || length <= 0) _state = State.Failed;
+                var opened = _opened;
+                var finished = _gate.Finished(length, reached);
+                if (!finished && opened == _opened) _state = State.Failed;
                 break;
             case VlcSignal.Error:
                 Fail($"libvlc could not play '{session.Path}'");
@@ -383,10 +386,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void Fail(string message)
     {
         _state = State.Failed;
-        _gate.Error(message);
-        // The screen stays on the last picture; the decoder's buffers go with its session.
+        // The screen stays on the last picture; the decoder's buffers go with its session. Both before the
+        // error is told: whoever hears it may open the next video at once.
         if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
         Close();
+        _gate.Error(message);
     }
 
     private void PublishFresh(VlcSession session)

@@ -54,27 +54,29 @@ public sealed class PlaybackEventGate
 
     /// <param name="lengthSeconds">The length the file declares.</param>
     /// <param name="reachedSeconds">Where playback stopped; NaN when the back end cannot tell.</param>
-    public void Finished(double lengthSeconds, double reachedSeconds = double.NaN)
+    /// <returns>Whether the end was raised as finished (not as an error, nor dropped as a second end).</returns>
+    public bool Finished(double lengthSeconds, double reachedSeconds = double.NaN)
     {
-        if (HasEnded) return;
+        if (HasEnded) return false;
         if (!HasFirstFrame)
         {
             Error("the video ended before any picture was decoded");
-            return;
+            return false;
         }
         if (lengthSeconds <= 0)
         {
             Error("the video has no length");
-            return;
+            return false;
         }
         if (IsCutShort(lengthSeconds, reachedSeconds))
         {
             Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"the video stopped at {reachedSeconds:0.0} s of its {lengthSeconds:0.0} s: the file is cut short"));
-            return;
+            return false;
         }
         HasEnded = true;
         _raise(new VideoEvent(VideoEventKind.Finished));
+        return true;
     }
 
     public void Error(string message)

@@ -202,6 +202,26 @@ public sealed class VlcVideoTests
         Assert.InRange(rig.Player.Duration, 1.9, 2.1);
     }
 
+    /// <summary>A player screen that plays the next video as soon as one ends, well or badly.</summary>
+    [Theory]
+    [InlineData("small")]
+    [InlineData("random")]
+    public void AVideoOpenedWhileTheEndOfTheLastIsToldPlays(string first)
+    {
+        using var rig = Rig();
+        if (rig == null) return;
+        var opened = false;
+        rig.Player.EventRaised += e =>
+        {
+            if (opened || e.Kind is not (Finished or Error)) return;
+            opened = true;
+            rig.Player.Open(_vlc.Clips.Small);
+        };
+        rig.Player.Open(_vlc.Clips[first]);
+        Assert.True(rig.RunUntil(() => rig.Events.Count(e => e is Finished or Error) == 2, 20), "the second video did not end");
+        Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events.TakeLast(3));
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("random")]
