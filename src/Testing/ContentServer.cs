@@ -19,7 +19,8 @@ namespace Tinyplay.Testing;
 /// <item>/truncated/{size}: announces size bytes, sends half, then ends the response;</item>
 /// <item>/slow/{size}?chunk=N&amp;delayMs=D: the body in chunks of N bytes, D ms apart;</item>
 /// <item>/stall/{size}: sends 1 KiB, then nothing until the client gives up;</item>
-/// <item>/large/{size}: a generated body of that size, streamed (see <see cref="PatternByte"/>).</item>
+/// <item>/large/{size}: a generated body of that size, streamed (see <see cref="PatternByte"/>);</item>
+/// <item>/chunked/{size}: the same without a content length, so the client learns the size only at the end.</item>
 /// </list>
 /// Every request's path and query are kept in <see cref="Requests"/>.
 /// </summary>
@@ -123,12 +124,16 @@ public sealed class ContentServer : IAsyncDisposable
             {
             }
         });
+        app.MapGet("/chunked/{size:long}/{**rest}", (HttpContext c, long size) => WriteChunkedAsync(c, size));
         app.MapGet("/large/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size, 256 * 1024, 0).ConfigureAwait(false);
         });
     }
+
+    private static async Task WriteChunkedAsync(HttpContext c, long size) =>
+        await WritePatternAsync(c, 0, size, 64 * 1024, 0).ConfigureAwait(false);
 
     private static async Task WritePatternAsync(HttpContext c, long from, long to, int chunk, int delayMs)
     {
