@@ -17,6 +17,8 @@ public sealed class AppSettings
     public string RemoteConfigFetchUrl { get; set; } = "";
     public string ApplicationId { get; set; } = "com.tinyplay.rhymes";
     public string StorePageUrl { get; set; } = "https://store.tinyplay.example/apps/com.tinyplay.rhymes";
+    /// <summary>The store's web page for an app, "{id}" standing for its identifier: where a store link opens on the desktop.</summary>
+    public string StoreDetailsUrl { get; set; } = "https://store.tinyplay.example/apps/{id}";
     public string SupportAddress { get; set; } = "support@tinyplay.example";
     public string PrivacyPolicyUrl { get; set; } = "https://tinyplay.example/privacy";
     public string AdmobBannerId { get; set; } = "ca-app-pub-0000000000000000/0000000001";

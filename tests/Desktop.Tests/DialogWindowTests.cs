@@ -87,6 +87,75 @@ public sealed class DialogWindowTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
     }
 
+    [Fact]
+    public void The_S_key_and_the_gate_lead_to_settings_on_both_tabs_and_the_delete_question()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        string? words = null;
+        var (_, log) = Run(6.5,
+            (1.0, _ => XdoTool.Focus()),
+            (1.6, _ => XdoTool.Key("s")),
+            (2.4, r =>
+            {
+                words = Master.instance.dialogs!.parentalDialog?.challengeText;
+                Shot("gate")(r);
+            }),
+            (2.5, _ => XdoTool.Key(Digits(words ?? ""))),
+            (3.6, Shot("settings")),
+            (3.7, _ => Settings().ShowOthers()),
+            (4.3, Shot("settings-more")),
+            (4.4, _ => Settings().ClickDeleteAllVideos()),
+            (5.0, Shot("delete")));
+
+        Keep("gate");
+        Keep("settings");
+        Keep("settings-more");
+        Keep("delete");
+        Assert.True(words != null, string.Join("\n", log));
+        Assert.True(Master.instance.dialogs!.genericDialog!.Object.ActiveSelf);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void Rate_us_leads_to_feedback_through_the_gate_and_typed_text_shows_in_the_field()
+    {
+        if (!WindowHost.HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        string? text = null;
+        var (_, log) = Run(7.0,
+            (1.0, _ => XdoTool.Focus()),
+            (1.5, _ => Master.instance.dialogs!.ShowDialogDirect(ui.dialogs.DialogType.RateUs)),
+            (2.1, Shot("rateus")),
+            (2.2, _ => Master.instance.dialogs!.ShowDialogDirect(ui.dialogs.DialogType.Feedback)),
+            (2.6, r =>
+            {
+                var field = r.FindComponent<ui.dialogs.FeedbackDialog>()!.content!;
+                field.Focus();
+            }),
+            (2.8, _ => XdoTool.Type("Great app & more?")),
+            (4.2, _ => XdoTool.Key("Return")),
+            (4.5, _ => XdoTool.Type("Love from the Smiths")),
+            (6.3, r =>
+            {
+                text = r.FindComponent<ui.dialogs.FeedbackDialog>()!.content!.Text;
+                Shot("feedback")(r);
+            }));
+
+        Keep("rateus");
+        Keep("feedback");
+        Assert.Equal("Great app & more?\nLove from the Smiths", text);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+    }
+
+    private static ui.dialogs.SettingsDialog Settings() => (ui.dialogs.SettingsDialog)Master.instance.dialogs!.GetDialog(ui.dialogs.DialogType.Settings)!;
+
     private static string[] Digits(string words) =>
         words.Split(' ').Select(w => Array.IndexOf(Numbers, w).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 

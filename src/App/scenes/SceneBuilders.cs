@@ -18,6 +18,9 @@ public static class SceneBuilders
         TinyplayApp.Templates.Register(ui.dialogs.Dialogs.GENERIC_TEMPLATE, GenericDialogTemplate.Build);
         TinyplayApp.Templates.Register(ui.dialogs.Dialogs.PARENTAL_TEMPLATE, ParentalDialogTemplate.Build);
         TinyplayApp.Templates.Register(PromoDialogTemplate.NAME, PromoDialogTemplate.Build);
+        TinyplayApp.Templates.Register(ui.dialogs.Dialogs.SETTINGS_TEMPLATE, SettingsDialogTemplate.Build);
+        TinyplayApp.Templates.Register(ui.dialogs.Dialogs.RATEUS_TEMPLATE, RateUsDialogTemplate.Build);
+        TinyplayApp.Templates.Register(ui.dialogs.Dialogs.FEEDBACK_TEMPLATE, FeedbackDialogTemplate.Build);
         GalleryScene.Register(runtime);
     }
 }

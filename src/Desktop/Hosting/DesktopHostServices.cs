@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tinyplay.App;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 
@@ -21,6 +22,9 @@ internal sealed class DesktopHostServices : IHostServices
         return p != null;
     };
 
+    /// <summary>The store's web page for an app, "{id}" standing for its identifier (a setting of the app).</summary>
+    public Func<string> StoreDetailsAddress { get; set; } = static () => TinyplayApp.IsBooted ? TinyplayApp.Settings.StoreDetailsUrl : new AppSettings().StoreDetailsUrl;
+
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public float Dpi => 96 * Raylib.GetWindowScaleDPI().X;
@@ -31,8 +35,33 @@ internal sealed class DesktopHostServices : IHostServices
         && OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
         && !url.Any(char.IsControl);
 
+    /// <summary>A store link ("market://details?id=…") as the store's web page; null when it is not one or its id is odd.</summary>
+    public string? StorePage(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.Scheme.Equals("market", StringComparison.OrdinalIgnoreCase)
+            || !uri.Host.Equals("details", StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (var pair in uri.Query.TrimStart('?').Split('&'))
+        {
+            if (!pair.StartsWith("id=", StringComparison.Ordinal)) continue;
+            var id = pair[3..];
+            if (id.Length == 0 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_')) return null;
+            return StoreDetailsAddress().Replace("{id}", id, StringComparison.Ordinal);
+        }
+        return null;
+    }
+
     public bool OpenUrl(string url)
     {
+        if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            var page = StorePage(url);
+            if (page == null)
+            {
+                Warn($"refused to open '{url}': a store link needs details?id= and an app identifier");
+                return false;
+            }
+            url = page;
+        }
         if (!IsOpenable(url))
         {
             Warn($"refused to open '{url}': only http, https and mailto addresses are handed to the system");

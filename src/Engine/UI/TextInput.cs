@@ -6,8 +6,10 @@ using Tinyplay.Engine.Scene;
 namespace Tinyplay.Engine.UI;
 
 /// <summary>
-/// A one-line text box. A press focuses it (a press elsewhere takes the focus away); while focused it
-/// takes typed text, Backspace/Delete, Left/Right/Home/End, and Ctrl+V pastes the clipboard's first line.
+/// A text box, one line unless <see cref="Multiline"/>. A press focuses it (a press elsewhere takes the focus
+/// away); while focused it takes typed text, Backspace/Delete, Left/Right/Home/End, and Ctrl+V pastes the
+/// clipboard's first line. A multi-line box takes Enter as a line break, pastes every line and wraps its
+/// text at word ends, keeping the caret's line in view.
 /// </summary>
 public sealed class TextInput : Widget, IPressHandler
 {
@@ -26,6 +28,9 @@ public sealed class TextInput : Widget, IPressHandler
     public Rgba FocusColor { get; set; } = new(120, 180, 255);
     public float CornerRadius { get; set; } = 24;
     public float Padding { get; set; } = 28;
+
+    public bool Multiline { get; set; }
+    public float LineSpacing { get; set; } = 1.3f;
 
     public bool IsFocused { get; private set; }
     public int Caret => _caret;
@@ -74,7 +79,7 @@ public sealed class TextInput : Widget, IPressHandler
         }
         var before = _text.ToString();
         var ctrl = input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl);
-        if (ctrl && input.WentDown(Key.V) && input.Clipboard is { } clip) Insert(FirstLine(clip));
+        if (ctrl && input.WentDown(Key.V) && input.Clipboard is { } clip) Insert(Multiline ? Lines(clip) : FirstLine(clip));
         else if (input.Text.Length > 0) Insert(input.Text);
         foreach (var key in input.KeysDown)
         {
@@ -90,6 +95,7 @@ public sealed class TextInput : Widget, IPressHandler
                 case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
                 case Key.Home: _caret = 0; break;
                 case Key.End: _caret = _text.Length; break;
+                case Key.Enter when Multiline: Insert("\n"); break;
                 case Key.Enter: Submitted?.Invoke(_text.ToString()); break;
             }
         }
@@ -110,9 +116,11 @@ public sealed class TextInput : Widget, IPressHandler
     {
         var sb = new StringBuilder(s.Length);
         foreach (var ch in s)
-            if (!char.IsControl(ch)) sb.Append(ch);
+            if (!char.IsControl(ch) || (ch == '\n' && Multiline)) sb.Append(ch);
         return sb.Length > MaxLength ? sb.ToString(0, MaxLength) : sb.ToString();
     }
+
+    private static string Lines(string s) => s.Replace("\r\n", "\n").Replace('\r', '\n');
 
     private static string FirstLine(string s)
     {
@@ -131,6 +139,11 @@ public sealed class TextInput : Widget, IPressHandler
         else draw.FillRoundedRect(rect, CornerRadius, BoxColor.WithAlpha(alpha));
         var inner = new Rect(rect.X + Padding, rect.Y, rect.Width - 2 * Padding, rect.Height);
         var text = _text.ToString();
+        if (Multiline)
+        {
+            DrawLines(draw, text, new Rect(inner.X, rect.Y + Padding, inner.Width, rect.Height - 2 * Padding), alpha);
+            return;
+        }
         if (text.Length == 0 && !IsFocused)
         {
             draw.DrawText(Placeholder, inner, new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
@@ -140,5 +153,68 @@ public sealed class TextInput : Widget, IPressHandler
         if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
         var x = inner.X + draw.MeasureText(text[.._caret], Font, Size).X;
         draw.FillRect(new Rect(x, rect.Center.Y - Size * 0.55f, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
+    }
+
+    private (string Text, float Width, List<(int Start, int Length)> Lines)? _wrapped;
+
+    private void DrawLines(IDrawBackend draw, string text, Rect box, float alpha)
+    {
+        var lineHeight = Size * LineSpacing;
+        if (text.Length == 0 && !IsFocused)
+        {
+            draw.DrawText(Placeholder, new Rect(box.X, box.Y, box.Width, lineHeight),
+                new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
+            return;
+        }
+        var lines = Wrap(draw, text, box.Width);
+        var caretLine = 0;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Start <= _caret) caretLine = i;
+        var fit = Math.Max(1, (int)(box.Height / lineHeight));
+        var first = Math.Max(0, caretLine - fit + 1);
+        var style = new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start);
+        for (var i = first; i < lines.Count && i < first + fit; i++)
+        {
+            var (start, length) = lines[i];
+            var line = new Rect(box.X, box.Y + (i - first) * lineHeight, box.Width, lineHeight);
+            if (length > 0) draw.DrawText(text.Substring(start, length), line, style);
+        }
+        if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
+        var (cs, cl) = lines[caretLine];
+        var x = box.X + draw.MeasureText(text.Substring(cs, Math.Min(cl, _caret - cs)), Font, Size).X;
+        var y = box.Y + (caretLine - first) * lineHeight + (lineHeight - Size * 1.1f) / 2;
+        draw.FillRect(new Rect(x, y, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
+    }
+
+    // Lines broken at line breaks and, to fit the width, after the last space (or anywhere in a long word);
+    // remembered until the text or the width changes.
+    private List<(int Start, int Length)> Wrap(IDrawBackend draw, string text, float width)
+    {
+        if (_wrapped is { } w && w.Text == text && w.Width == width) return w.Lines;
+        var lines = new List<(int, int)>();
+        var start = 0;
+        var lastSpace = -1;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                lines.Add((start, i - start));
+                start = i + 1;
+                lastSpace = -1;
+                continue;
+            }
+            if (text[i] == ' ') lastSpace = i;
+            if (i > start && draw.MeasureText(text.Substring(start, i - start + 1), Font, Size).X > width)
+            {
+                var end = lastSpace >= start ? lastSpace + 1 : i;
+                lines.Add((start, end - start));
+                start = end;
+                lastSpace = -1;
+                for (var j = start; j < i; j++)
+                    if (text[j] == ' ') lastSpace = j;
+            }
+        }
+        _wrapped = (text, width, lines);
+        return lines;
     }
 }

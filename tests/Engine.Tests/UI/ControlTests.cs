@@ -196,6 +196,36 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_multi_line_text_input_takes_line_breaks_and_whole_pastes_and_wraps_at_word_ends()
+    {
+        var rig = new UiRig();
+        // 744 px inside the padding at about 26 px a character (the recorder's estimate): 28 characters a line.
+        var input = rig.Box("message", new Vector2(960, 400), new Vector2(800, 400)).AddComponent(new TextInput { Multiline = true, MaxLength = 500 });
+        rig.Frames();
+        rig.Tap(new Vector2(960, 400));
+        rig.Enqueue(new InputSnapshot { Text = "Dear makers," });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Enter] });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.V], KeysHeld = [Key.LeftControl, Key.V], Clipboard = "first\r\nsecond" });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Enter] });
+        rig.Enqueue(new InputSnapshot { Text = "the quick brown fox jumps over the lazy dog" });
+        rig.Play();
+
+        Assert.Equal("Dear makers,\nfirst\nsecond\nthe quick brown fox jumps over the lazy dog", input.Text);
+        rig.Frames();
+        var lines = rig.Draw.Texts.Select(t => t.Text).ToArray();
+        Assert.Equal(new[] { "Dear makers,", "first", "second", "the quick brown fox jumps ", "over the lazy dog" }, lines);
+        Assert.All(rig.Draw.Texts, t => Assert.InRange(t.Rect.Bottom, 200, 600));
+
+        var single = rig.Box("name", new Vector2(960, 900), new Vector2(800, 120)).AddComponent<TextInput>();
+        rig.Frames();
+        rig.Tap(new Vector2(960, 900));
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.V], KeysHeld = [Key.LeftControl, Key.V], Clipboard = "one\ntwo" });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Enter] });
+        rig.Play();
+        Assert.Equal("one", single.Text);
+    }
+
+    [Fact]
     public void A_button_destroyed_while_held_hears_nothing_more()
     {
         var rig = new UiRig();

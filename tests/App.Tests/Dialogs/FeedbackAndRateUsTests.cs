@@ -1,0 +1,109 @@
+using Tinyplay.Engine.Input;
+using Tinyplay.Testing;
+using ui.dialogs;
+
+namespace Tinyplay.App.Tests.Dialogs;
+
+public sealed class FeedbackAndRateUsTests
+{
+    private static FeedbackDialog OpenFeedback(AppHarness app)
+    {
+        app.Manager().ShowDialogDirect(DialogType.Feedback);
+        app.Advance(0.4);
+        return (FeedbackDialog)app.Manager().GetDialog(DialogType.Feedback)!;
+    }
+
+    private static string Subject => Uri.EscapeDataString(TinyplayApp.Services.ProductName + " Ver: " + TinyplayApp.Services.VersionText + " (Google)");
+
+    [Fact]
+    public void An_empty_message_sends_nothing_and_the_dialog_stays()
+    {
+        using var app = AppHarness.Start();
+        var dialog = OpenFeedback(app);
+        app.TapIn(dialog, "Card/Send");
+        Assert.Empty(app.OpenedUrls);
+        Assert.True(dialog.IsVisible());
+    }
+
+    [Fact]
+    public void A_typed_message_goes_to_the_mail_app_encoded_and_the_dialog_closes()
+    {
+        using var app = AppHarness.Start();
+        var dialog = OpenFeedback(app);
+        app.TapIn(dialog, "Card/Message/Input");
+        app.Input.Enqueue(new InputSnapshot { Text = "Great app & more?" });
+        app.Frames(2);
+        Assert.False(app.Manager().parentalDialog?.IsVisible() ?? false); // the letters typed were not shortcuts
+
+        app.TapIn(dialog, "Card/Send");
+
+        Assert.Equal("mailto:support@tinyplay.example?subject=Tinyplay%20Ver%3A%20" + TinyplayApp.Services.VersionText + "%20%28Google%29" +
+                     "&body=Great%20app%20%26%20more%3F", Assert.Single(app.OpenedUrls));
+        Assert.False(dialog.IsVisible());
+        Assert.False(app.Manager().isAnyDialogOpened);
+    }
+
+    [Theory]
+    [InlineData("50% off? #1", "50%25%20off%3F%20%231")]
+    [InlineData("line one\nline two", "line%20one%0D%0Aline%20two")]
+    [InlineData("a\r\nb\rc", "a%0D%0Ab%0D%0Ac")]
+    [InlineData("Grüße, Zoë", "Gr%C3%BC%C3%9Fe%2C%20Zo%C3%AB")]
+    [InlineData("x=1&subject=spoof", "x%3D1%26subject%3Dspoof")]
+    public void The_message_reaches_the_mail_app_whole(string message, string body)
+    {
+        using var app = AppHarness.Start();
+        var dialog = OpenFeedback(app);
+        dialog.content!.Text = message.Replace("\r", ""); // the field keeps line breaks as \n
+        if (message.Contains('\r')) Assert.Equal("mailto:a@b?subject=s&body=" + body, StoreLinks.Mail("a@b", "s", message));
+        else
+        {
+            dialog.Submit();
+            Assert.Equal("mailto:" + TinyplayApp.Settings.SupportAddress + "?subject=" + Subject + "&body=" + body, Assert.Single(app.OpenedUrls));
+        }
+    }
+
+    [Fact]
+    public void The_text_stays_in_the_field_between_showings()
+    {
+        using var app = AppHarness.Start();
+        var dialog = OpenFeedback(app);
+        dialog.content!.Text = "half written";
+        app.PressKey(Key.Escape);
+        Assert.False(dialog.IsVisible());
+        OpenFeedback(app);
+        Assert.Equal("half written", dialog.content.Text);
+    }
+
+    [Fact]
+    public void Rate_us_opens_the_store_page_and_closes()
+    {
+        using var app = AppHarness.Start();
+        app.Manager().ShowDialogDirect(DialogType.RateUs);
+        app.Advance(0.4);
+        var dialog = (RateUsDialog)app.Manager().GetDialog(DialogType.RateUs)!;
+        app.TapIn(dialog, "Card/Rate");
+        Assert.Equal("market://details?id=com.tinyplay.rhymes", Assert.Single(app.OpenedUrls));
+        Assert.False(dialog.IsVisible());
+    }
+
+    [Fact]
+    public void Feedback_from_rate_us_asks_the_gate_again()
+    {
+        using var app = AppHarness.Start();
+        var dialogs = app.Manager();
+        dialogs.ShowDialog(DialogType.RateUs);
+        Gate.Pass(app);
+        var rateUs = (RateUsDialog)dialogs.GetDialog(DialogType.RateUs)!;
+        Assert.True(rateUs.IsVisible());
+        app.Advance(0.4);
+
+        app.TapIn(rateUs, "Card/Feedback");
+
+        Assert.False(rateUs.IsVisible());
+        Assert.True(Gate.Of(app).IsVisible());
+        Assert.True(dialogs.OverlayStatus);
+        Assert.False(((DialogBase)dialogs.GetDialog(DialogType.Feedback)!).IsVisible());
+        Gate.Pass(app);
+        Assert.True(((DialogBase)dialogs.GetDialog(DialogType.Feedback)!).IsVisible());
+    }
+}
