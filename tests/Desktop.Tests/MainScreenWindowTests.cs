@@ -2,13 +2,12 @@ using Tinyplay.App;
 using Tinyplay.Desktop.Hosting;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Rendering;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;
 
 /// <summary>The whole app in the real window under Xvfb, as a user starts it.</summary>
 [Collection("window")]
-public sealed class MainScreenWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class MainScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-main-").FullName;
 
@@ -19,11 +18,7 @@ public sealed class MainScreenWindowTests(ITestOutputHelper output) : IDisposabl
     [InlineData("gallery", "gallery")]
     public void The_app_opens_its_screen_in_a_real_window_and_saves_a_screenshot(string firstScene, string expectedScene)
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         var data = Path.Combine(_dir, "data");
         var downloaded = Path.Combine(data, "PlayLocalFolder", "counting_ten", "counting_ten.mp4");
         Directory.CreateDirectory(Path.GetDirectoryName(downloaded)!);

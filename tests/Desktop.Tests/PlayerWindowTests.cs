@@ -20,11 +20,9 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
     [Fact]
     public async Task A_mouse_press_on_a_downloaded_tile_plays_the_clip_to_its_end_in_the_frame_and_the_list_comes_back()
     {
-        if (!WindowHost.HasDisplay || _clips.Problem != null)
-        {
-            output.WriteLine($"skipped: {(_clips.Problem ?? "no display (run under xvfb-run -a)")}");
-            return;
-        }
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
+        Devices.Require(_clips.Problem);
         var data = Path.Combine(_dir, "data");
         var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
         Directory.CreateDirectory(Path.GetDirectoryName(video)!);

@@ -1,10 +1,9 @@
 using Tinyplay.Desktop.Hosting;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;
 
 /// <summary>The natively compiled app as it ships, in its window (its headless runs and playback are in the other suites).</summary>
-public sealed class PublishedAppTests(ITestOutputHelper output) : IDisposable
+public sealed class PublishedAppTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("tinyplay-native-").FullName;
 
@@ -13,11 +12,7 @@ public sealed class PublishedAppTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Opens_its_main_screen_in_a_window_and_saves_it()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         var shot = Path.Combine(_data, "main.png");
         var result = TinyplayProcess.Run(TinyplayBuild.Native, ["--run-seconds", "2", "--data-dir", _data, "--screenshot", shot]);
         Assert.True(result.Code == 0, result.Err);

@@ -17,11 +17,7 @@ public sealed class RunScriptTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task With_the_sample_port_held_by_another_program_a_click_still_downloads_from_the_sample_server()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         var repo = RepositoryRoot();
         Assert.True(Directory.Exists(Path.Combine(repo, "samples", "cdn")), "no sample content: run scripts/make-samples (scripts/setup does)");
         using var holder = HoldPort(8787);

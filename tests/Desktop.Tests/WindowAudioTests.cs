@@ -4,13 +4,12 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;
 
-/// <summary>The generated sounds through raylib's device; the test says so and returns when there is none.</summary>
+/// <summary>The generated sounds through raylib's device; skipped when there is none.</summary>
 [Collection("window")]
-public sealed class WindowAudioTests(ITestOutputHelper output)
+public sealed class WindowAudioTests
 {
     [Fact]
     public void Effects_run_out_music_loops_and_pause_holds_its_place()
@@ -28,8 +27,7 @@ public sealed class WindowAudioTests(ITestOutputHelper output)
         if (!audio.IsAvailable)
         {
             Assert.Single(lines, l => l.Contains("running silent"));
-            output.WriteLine("skipped: no audio device");
-            return;
+            Devices.Require("a sound device (a PulseAudio null sink will do)");
         }
         var effect = audio.Play(plop, loop: false, volume: 0.2f);
         var loop = audio.Play(music, loop: true, volume: 0.2f);

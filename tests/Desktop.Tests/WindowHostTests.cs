@@ -13,20 +13,13 @@ namespace Tinyplay.Desktop.Tests;
 [CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection;
 
-/// <summary>The real raylib window under Xvfb; each test returns early, saying so, when there is no display.</summary>
+/// <summary>The real raylib window under Xvfb; each test is skipped when there is no display.</summary>
 [Collection("window")]
 public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private bool NoDisplay()
-    {
-        if (WindowHost.HasDisplay) return false;
-        output.WriteLine("skipped: no display (run under xvfb-run -a)");
-        return true;
-    }
 
     private static EngineRuntime BootGallery(EngineDevices devices, List<string> log)
     {
@@ -40,7 +33,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_gallery_opens_in_a_real_window_and_is_saved_as_a_screenshot()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         var shot = Path.Combine(_dir, "shots", "gallery.png");
         var log = new List<string>();
         EngineRuntime? runtime = null;
@@ -77,7 +70,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Escape_is_the_back_key_and_F11_fills_the_screen_without_moving_anything_in_design_space()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         var log = new List<string>();
         var escapes = 0;
         var widths = new HashSet<int>();
@@ -116,7 +109,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task A_real_mouse_click_switches_the_gallery_toggle()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         var log = new List<string>();
         EngineRuntime? runtime = null;
         var started = new ManualResetEventSlim();
@@ -140,7 +133,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_picture_that_does_not_decode_draws_nothing_and_is_logged_once_by_path()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "play.png"));
         var broken = good[..64].Concat(new byte[200]).ToArray(); // a valid PNG header, then zeros
         var log = new List<string>();
@@ -255,7 +248,7 @@ public sealed class WindowGalleryLayoutTests
 }
 
 [Collection("window")]
-public sealed class WindowVideoTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowVideoTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-video-").FullName;
 
@@ -264,17 +257,10 @@ public sealed class WindowVideoTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_video_plays_into_a_surface_of_the_window()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
         var clips = new Video.VideoClips();
-        if (clips.Problem != null)
-        {
-            output.WriteLine("skipped: " + clips.Problem);
-            return;
-        }
+        Devices.Require(clips.Problem);
         var shot = Path.Combine(_dir, "video.png");
         Tinyplay.Engine.Video.VideoPlayer? player = null;
         var firstFrame = false;
@@ -291,13 +277,8 @@ public sealed class WindowVideoTests(ITestOutputHelper output) : IDisposable
         });
 
         Assert.Equal(0, code);
-        if (player!.Statistics.Published == 0 && !firstFrame)
-        {
-            output.WriteLine("skipped: libvlc did not decode here");
-            return;
-        }
-        Assert.True(firstFrame);
-        Assert.True(player.Frame.HasPicture);
+        Assert.True(firstFrame, "libvlc showed no picture in the window");
+        Assert.True(player!.Frame.HasPicture);
         Assert.True(File.Exists(shot));
         var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_VIDEO_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);

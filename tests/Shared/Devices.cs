@@ -16,7 +16,7 @@ public static partial class Devices
     {
         if (missing == null) return;
         if (Required) throw new MissingDeviceException($"missing device: {missing} ({RequireVariable}=1 needs every device)");
-        throw new SkipTestException(missing);
+        throw new SkipTestException($"needs {missing}");
     }
 }
 

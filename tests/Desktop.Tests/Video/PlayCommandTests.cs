@@ -22,11 +22,9 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData(TinyplayBuild.Native)]
     public void PlaysAFileToTheEndAndReportsWhatItShowed(TinyplayBuild build)
     {
-        if (vlc.Problem != null || !WindowHost.HasDisplay)
-        {
-            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
-            return;
-        }
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
         var (code, text) = PlayOn(build, null, vlc.Clips.Small);
         output.WriteLine(text);
         Assert.Equal(0, code);
@@ -40,11 +38,9 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [Fact]
     public void ABrokenFileEndsWithAnErrorAndAFailingExitCode()
     {
-        if (vlc.Problem != null || !WindowHost.HasDisplay)
-        {
-            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
-            return;
-        }
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
         var (code, text) = Play(vlc.Clips.Random);
         Assert.Equal(1, code);
         Assert.Matches(@"events: .*Error", text);
@@ -118,11 +114,8 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [Fact]
     public void ADisplayThatCannotBeOpenedIsReportedAndEndsTheRun()
     {
-        if (vlc.Problem != null)
-        {
-            output.WriteLine($"skipped: {vlc.Problem}");
-            return;
-        }
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
         var (code, text) = PlayOn(TinyplayBuild.Assembly, ":4242", vlc.Clips.Small);
         Assert.Equal(3, code);
         Assert.Contains("needs a display", text);

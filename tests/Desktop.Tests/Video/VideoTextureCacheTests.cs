@@ -3,12 +3,11 @@ using Tinyplay.Desktop.Hosting;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Video;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests.Video;
 
 [Collection("window")]
-public sealed class VideoTextureCacheTests(ITestOutputHelper output)
+public sealed class VideoTextureCacheTests
 {
     private const int Width = 64, Height = 36;
     private static readonly Color Backdrop = Color.Green;
@@ -121,11 +120,7 @@ public sealed class VideoTextureCacheTests(ITestOutputHelper output)
 
     private void InWindow(Action<VideoTextureCache> test)
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Drawing without a window would wait in raylib's frame pacing for ever.
         Assert.True(WindowHost.TryOpenWindow(320, 240, "video texture test"), "the test window did not open");

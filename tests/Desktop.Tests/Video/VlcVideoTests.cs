@@ -16,13 +16,10 @@ public sealed class VlcVideoTests
         _output = output;
     }
 
-    private VideoRig? Rig()
+    private VideoRig Rig()
     {
-        if (_vlc.Problem != null)
-        {
-            _output.WriteLine($"skipped: {_vlc.Problem}");
-            return null;
-        }
+        Devices.Require(_vlc.Problem);
+        Devices.RequireLibVlc();
         return new VideoRig(_vlc.Backend!);
     }
 
@@ -32,7 +29,6 @@ public sealed class VlcVideoTests
     public void PlaysToTheEndWithEventsInOrderAtTheTracksRealSize(string clip)
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.Player.Open(_vlc.Clips[clip]);
         Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
         Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events);
@@ -65,11 +61,7 @@ public sealed class VlcVideoTests
     [Fact]
     public async Task WarmUpPlaysItsBuiltInClipAndLeavesNoFileBehind()
     {
-        if (_vlc.Problem != null)
-        {
-            _output.WriteLine($"skipped: {_vlc.Problem}");
-            return;
-        }
+        Devices.Require(_vlc.Problem);
         var warmUp = _vlc.Backend!.WarmUp;
         Assert.True(await warmUp.WaitAsync(TimeSpan.FromSeconds(10)), "the warm-up clip showed no picture");
         Assert.Empty(Directory.EnumerateFiles(Path.GetTempPath(), $"tinyplay-warmup-{Environment.ProcessId}-*"));
@@ -79,7 +71,6 @@ public sealed class VlcVideoTests
     public void DecodedPictureMatchesFfmpegsDecode()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Small);
         AssertLooksLike(VideoClips.DecodeRgba(_vlc.Clips.Small, 0), rig.FirstPicture!);
     }
@@ -107,7 +98,6 @@ public sealed class VlcVideoTests
     public void DurationAndTimeAgreeWithFfprobeAndTheWallClock()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         Assert.InRange(rig.Player.Duration, VideoClips.ProbeDuration(_vlc.Clips.Hd) - 0.1, VideoClips.ProbeDuration(_vlc.Clips.Hd) + 0.1);
         rig.RunFor(0.5);
@@ -122,7 +112,6 @@ public sealed class VlcVideoTests
     public void PauseStopsTheClockAndPlayResumesIt()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.RunFor(0.5);
         rig.Player.Pause();
@@ -146,7 +135,6 @@ public sealed class VlcVideoTests
     public void SeekToHalfOfAPausedClipLandsNearTheTarget()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Pause();
         var target = rig.Player.Duration / 2;
@@ -177,7 +165,6 @@ public sealed class VlcVideoTests
     public void StopThenPlayStartsFromTheBeginning()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.RunFor(1.5);
         rig.Player.Stop();
@@ -193,7 +180,6 @@ public sealed class VlcVideoTests
     public void OpeningAnotherVideoReplacesTheFirstWithoutItsEvents()
     {
         using var rig = Rig();
-        if (rig == null) return;
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Open(_vlc.Clips.Small);
         Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
@@ -230,7 +216,6 @@ public sealed class VlcVideoTests
     public void BrokenFilesRaiseErrorAndNeverFinish(string clip)
     {
         using var rig = Rig();
-        if (rig == null) return;
         var path = _vlc.Clips[clip];
         string? message = null;
         rig.Player.PlaybackError += m => message = m;

@@ -134,11 +134,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public void A_write_that_fails_mid_body_fails_the_request_and_removes_the_file()
     {
-        if (!File.Exists("/dev/full"))
-        {
-            Console.WriteLine("skipped: no /dev/full to make the disk look full");
-            return;
-        }
+        Devices.Require(File.Exists("/dev/full") ? null : "/dev/full, to make the disk look full");
         // Every write through the link fails as on a full disk; removing the partial file removes only the link.
         var target = Path.Combine(_folder, "full.bin");
         File.CreateSymbolicLink(target, "/dev/full");
