@@ -3,13 +3,12 @@ using Tinyplay.App;
 using Tinyplay.Desktop.Hosting;
 using Tinyplay.Desktop.Rendering;
 using Tinyplay.Engine;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;
 
 /// <summary>The grown-up dialogs in the real window, with screenshots kept for a look (TINYPLAY_KEEP_SCREENSHOT_DIR).</summary>
 [Collection("window")]
-public sealed class DialogWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class DialogWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-dialogs-").FullName;
 
@@ -56,11 +55,7 @@ public sealed class DialogWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Escape_asks_through_the_gate_and_passing_it_ends_the_app_with_its_preferences_saved()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         string? words = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var (_, log) = Run(8.0,
@@ -164,11 +159,7 @@ public sealed class DialogWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_message_box_opens_over_the_dimmed_list()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         var (runtime, log) = Run(3.2,
             (2.0, _ => Master.instance.dialogs!.ShowGenericDialogDirect("Info", "New Update is available.\n Update Now?.",
                 [new LabelledAction("Yes", null), new LabelledAction("No", null)], false)),

@@ -5,13 +5,12 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.UI;
 using ui.dialogs;
-using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;
 
 /// <summary>The promotion dialog in the real window over a cached list, caught loading and loaded.</summary>
 [Collection("window")]
-public sealed class PromoDialogWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class PromoDialogWindowTests : IDisposable
 {
     private static readonly string[] Names = ["Counting Garden", "Little Drums", "Animal Friends", "Sleepy Moon"];
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-promo-window-").FullName;
@@ -23,11 +22,7 @@ public sealed class PromoDialogWindowTests(ITestOutputHelper output) : IDisposab
     [InlineData("loaded", 1.5, 3.0)]
     public void The_dialog_shows_its_bar_while_loading_and_then_the_pictures(string state, double openAt, double runSeconds)
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         var data = Path.Combine(_dir, "data");
         WriteCache(data);
         var shot = Path.Combine(_dir, state + ".png");

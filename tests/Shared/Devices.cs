@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tinyplay.Tests;
 
 /// <summary>
@@ -14,9 +16,15 @@ public static partial class Devices
     /// <summary>Returns when <paramref name="missing"/> is null; otherwise it says what is missing.</summary>
     public static void Require(string? missing)
     {
-        if (missing == null) return;
-        if (Required) throw new MissingDeviceException($"missing device: {missing} ({RequireVariable}=1 needs every device)");
-        throw new SkipTestException($"needs {missing}");
+        if (missing != null) Missing(missing);
+    }
+
+    /// <summary>Ends the test for want of <paramref name="what"/>.</summary>
+    [DoesNotReturn]
+    public static void Missing(string what)
+    {
+        if (Required) throw new MissingDeviceException($"missing device: {what} ({RequireVariable}=1 needs every device)");
+        throw new SkipTestException($"needs {what}");
     }
 }
 

@@ -1,10 +1,11 @@
 using Tinyplay.Engine.Video;
+using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests.Video;
 
 /// <summary>The header probe against ffprobe on real encoder output.</summary>
 [Collection("vlc")]
-public sealed class Mp4ProbeTests(VlcFixture vlc)
+public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
 {
     [Theory]
     [InlineData("small", 320, 180)]

@@ -50,11 +50,9 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [Fact]
     public void AFileCutShortEndsWithAnErrorSayingSoAndAFailingExitCode()
     {
-        if (vlc.Problem != null || !WindowHost.HasDisplay)
-        {
-            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
-            return;
-        }
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
         var (code, text) = Play(vlc.Clips.SampleHead);
         output.WriteLine(text);
         Assert.Equal(1, code);
@@ -65,11 +63,9 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [Fact]
     public void ATurnedClipIsDrawnUprightAtItsDisplaySize()
     {
-        if (vlc.Problem != null || !WindowHost.HasDisplay)
-        {
-            output.WriteLine($"skipped: {vlc.Problem ?? "no display (run under xvfb-run -a)"}");
-            return;
-        }
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"tinyplay-turned-{Guid.NewGuid():N}.png");
         try
         {

@@ -24,17 +24,11 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
     public void WhileAVideoPlaysTheScreenSaverWaitsOnlyIfTheAppAskedAndComesBackOnceItStops(bool neverSleep, string ending)
     {
         var clips = new VideoClips();
-        if (clips.Problem != null || !WindowHost.HasDisplay)
-        {
-            output.WriteLine($"skipped: {clips.Problem ?? "no display (run under xvfb-run -a)"}");
-            return;
-        }
+        Devices.Require(clips.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
         using var saver = XScreenSaver.TryOpen();
-        if (saver == null)
-        {
-            output.WriteLine("skipped: the X server has no screen-saver extension");
-            return;
-        }
+        if (saver == null) Devices.Missing("the X server's screen-saver extension");
         VideoPlayer? player = null;
         var whilePlaying = new List<int>();
         var afterStop = new List<int>();

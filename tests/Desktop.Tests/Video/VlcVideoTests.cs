@@ -48,7 +48,6 @@ public sealed class VlcVideoTests
     public void WholeClipsShowTheirFirstPictureUprightAndFinish(string clip, int width, int height)
     {
         using var rig = Rig();
-        if (rig == null) return;
         var path = _vlc.Clips[clip];
         rig.Player.Open(path);
         Assert.True(rig.RunUntil(() => rig.Ended, 20), "no end within 20 s");
