@@ -21,11 +21,9 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
     [Fact]
     public async Task A_banner_sits_under_the_playing_video_and_both_interstitials_close_with_a_mouse_press()
     {
-        if (!WindowHost.HasDisplay || _clips.Problem != null)
-        {
-            output.WriteLine($"skipped: {(_clips.Problem ?? "no display (run under xvfb-run -a)")}");
-            return;
-        }
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
+        Devices.Require(_clips.Problem);
         var data = Path.Combine(_dir, "data");
         var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
         Directory.CreateDirectory(Path.GetDirectoryName(video)!);
