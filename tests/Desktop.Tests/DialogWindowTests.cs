@@ -85,11 +85,7 @@ public sealed class DialogWindowTests : IDisposable
     [Fact]
     public void The_S_key_and_the_gate_lead_to_settings_on_both_tabs_and_the_delete_question()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         string? words = null;
         var (_, log) = Run(6.5,
             (1.0, _ => XdoTool.Focus()),
@@ -118,11 +114,7 @@ public sealed class DialogWindowTests : IDisposable
     [Fact]
     public void Rate_us_leads_to_feedback_through_the_gate_and_typed_text_shows_in_the_field()
     {
-        if (!WindowHost.HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run -a)");
-            return;
-        }
+        Devices.RequireDisplay();
         string? text = null;
         var (_, log) = Run(7.0,
             (1.0, _ => XdoTool.Focus()),

@@ -152,7 +152,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_and_says_why()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         const string shot = "/proc/tinyplay-shot.png"; // /proc takes no new files, even from root
         var err = new StringWriter();
         var oldErr = Console.Error;
@@ -170,7 +170,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void SIGTERM_ends_a_window_run_with_its_changes_saved()
     {
-        if (NoDisplay()) return;
+        Devices.RequireDisplay();
         var (code, err, showRating) = HeadlessCommandLineTests.SecondLaunchEndedBySignal(_dir, "TERM", window: true);
         Assert.True(code == 0, err);
         Assert.Equal(1, showRating);
