@@ -132,12 +132,13 @@ public sealed class HeadlessCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    [InlineData("HUP")]
-    public void A_signal_ends_a_headless_run_with_its_changes_saved(string signal)
+    [InlineData(TinyplayBuild.Assembly, "TERM")]
+    [InlineData(TinyplayBuild.Assembly, "INT")]
+    [InlineData(TinyplayBuild.Assembly, "HUP")]
+    [InlineData(TinyplayBuild.Native, "TERM")]
+    public void A_signal_ends_a_headless_run_with_its_changes_saved(TinyplayBuild build, string signal)
     {
-        var (code, err, showRating) = SecondLaunchEndedBySignal(_data, signal, window: false);
+        var (code, err, showRating) = SecondLaunchEndedBySignal(build, _data, signal, window: false);
         Assert.True(code == 0, err);
         Assert.Equal(1, showRating);
     }
@@ -146,12 +147,13 @@ public sealed class HeadlessCommandLineTests : IDisposable
     /// Runs a first launch to its end, then a second that runs until it is sent <paramref name="signal"/> once its
     /// start has saved. That start then sets "show_rating", which only the quit saves; its value in the file after.
     /// </summary>
-    internal static (int Code, string Err, int? ShowRating) SecondLaunchEndedBySignal(string data, string signal, bool window)
+    internal static (int Code, string Err, int? ShowRating) SecondLaunchEndedBySignal(TinyplayBuild build, string data, string signal,
+        bool window)
     {
-        var first = TinyplayProcess.Run(TinyplayBuild.Assembly, ["--headless", "--run-seconds", "1", "--data-dir", data]);
+        var first = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", data]);
         Assert.True(first.Code == 0, first.Err);
         string[] args = window ? ["--data-dir", data] : ["--headless", "--data-dir", data];
-        using var process = TinyplayProcess.Launch(TinyplayBuild.Assembly, args);
+        using var process = TinyplayProcess.Launch(build, args);
         var err = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
         var waited = Stopwatch.StartNew();

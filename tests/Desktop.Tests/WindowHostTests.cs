@@ -171,7 +171,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     public void SIGTERM_ends_a_window_run_with_its_changes_saved()
     {
         Devices.RequireDisplay();
-        var (code, err, showRating) = HeadlessCommandLineTests.SecondLaunchEndedBySignal(_dir, "TERM", window: true);
+        var (code, err, showRating) = HeadlessCommandLineTests.SecondLaunchEndedBySignal(TinyplayBuild.Assembly, _dir, "TERM", window: true);
         Assert.True(code == 0, err);
         Assert.Equal(1, showRating);
     }
