@@ -44,6 +44,35 @@ public class NetworkStandInTests
         Assert.False(ad.IsAdReady());
     }
 
+    [Fact]
+    public void The_app_pausing_and_resuming_is_passed_to_ironsource()
+    {
+        using var rig = AdRig.Start();
+        rig.App.Runtime.RaisePause(true);
+        Assert.True(AdSdks.IronSource.Paused);
+        rig.App.Runtime.RaisePause(false);
+        Assert.False(AdSdks.IronSource.Paused);
+    }
+
+    [Fact]
+    public void A_superawesome_interstitial_shown_is_reported_and_a_close_loads_the_next()
+    {
+        using var rig = AdRig.Start(remote: Quiet);
+        var closes = 0;
+        var ad = new lmr.ads.SuperawesomeAds.InterstitialAd(() => closes++);
+        rig.LetAdsLoad();
+        Assert.True(ad.IsAdReady());
+
+        ad.ShowAd();
+        Assert.Equal(new[] { "AdInterstitial:superawesome" }, rig.VisibleInterstitials());
+        rig.CloseInterstitial();
+
+        Assert.Equal(1, closes);
+        Assert.Equal(2, rig.RequestCount("superawesome", "interstitial"));
+        Assert.True(rig.App.RunUntil(() => rig.App.AnalyticsLines().Any(l =>
+            l is { Name: "sa_ad", Parameter: "Showing", Value: "lmr.ads.SuperawesomeAds.InterstitialAd" }), 1));
+    }
+
     [Theory]
     [InlineData(1920, 1200, 320, true)]
     [InlineData(1280, 720, 320, false)]
