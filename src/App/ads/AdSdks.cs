@@ -1,7 +1,7 @@
-using lmr.appstate;
 using Tinyplay.App;
 using Tinyplay.App.Scenes;
 using Tinyplay.Engine.Threading;
+using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Ads;
 
 namespace lmr.ads
@@ -16,8 +16,11 @@ namespace lmr.ads
             TinyplayApp.OnReset(() => _platform = null);
         }
 
-        public static AdPlatform Platform =>
-            _platform ??= new AdPlatform(TinyplayApp.Runtime, TinyplayApp.Services.DataFolder, new StandInAdViews(TinyplayApp.Runtime));
+        public static AdPlatform Platform => _platform ??= new AdPlatform(TinyplayApp.Runtime, TinyplayApp.Services.DataFolder,
+            new StandInAdViews(TinyplayApp.Runtime))
+        {
+            IsOnline = () => TinyplayApp.Reachability.Reachability != NetworkReachability.NotReachable,
+        };
 
         public static GoogleMobileAds Google => Platform.Google;
         public static IronSourceAgent IronSource => Platform.IronSource;

@@ -56,6 +56,11 @@ public sealed class AdPlatform
     public IronSourceAgent IronSource { get; }
     public SuperAwesomeSdk SuperAwesome { get; }
     public int MainThreadId { get; }
+
+    /// <summary>Whether the device has a network; with none, every load fails as it would on the phone.</summary>
+    public Func<bool> IsOnline { get; set; } = () => true;
+
+    public const string NetworkError = "Network error: the device is offline";
     internal EngineRuntime Runtime => _runtime;
 
     /// <summary>The window's pixel size and dots per inch, as the SDKs measure the screen.</summary>

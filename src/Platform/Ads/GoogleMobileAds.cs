@@ -102,8 +102,9 @@ public sealed class GoogleMobileAds
     {
         Record(network, kind, unit, request);
         var behaviour = _platform.Configuration.For(network, unit);
-        var fills = _platform.Configuration.NextRequestFills(network, unit, behaviour);
-        var error = new AdLoadError(behaviour.Error, behaviour.ResponseInfo ??
+        var online = _platform.IsOnline();
+        var fills = online && _platform.Configuration.NextRequestFills(network, unit, behaviour);
+        var error = new AdLoadError(online ? behaviour.Error : AdPlatform.NetworkError, behaviour.ResponseInfo ??
             $"{{\"network\":\"{network}\",\"unit\":\"{JsonEncodedText.Encode(unit)}\",\"adapter\":\"stand-in\"}}");
         var wanted = false;
         _platform.After(behaviour.LatencySeconds,

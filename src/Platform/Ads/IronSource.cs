@@ -127,6 +127,7 @@ public sealed class IronSourceAgent
         IronSourceError? error = null;
         if (!IsStarted) error = new IronSourceError(508, "the SDK was not started");
         else if (!IsWellFormedKey(AppKey!)) error = new IronSourceError(505, "invalid app key");
+        else if (!_platform.IsOnline()) error = new IronSourceError(520, AdPlatform.NetworkError);
         else if (!fills) error = new IronSourceError(509, behaviour.Error);
         var wanted = false;
         _platform.After(behaviour.LatencySeconds,

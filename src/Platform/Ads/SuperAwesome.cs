@@ -48,7 +48,7 @@ public sealed class SuperAwesomeSdk
             foreach (var (k, v) in flags) w.WriteBoolean(k, v);
         });
         var behaviour = _platform.Configuration.For(Network, unit);
-        var fills = _platform.Configuration.NextRequestFills(Network, unit, behaviour);
+        var fills = _platform.IsOnline() && _platform.Configuration.NextRequestFills(Network, unit, behaviour);
         var wanted = false;
         _platform.After(behaviour.LatencySeconds,
             () =>

@@ -45,6 +45,20 @@ public class NetworkStandInTests
     }
 
     [Fact]
+    public void Offline_the_network_stand_ins_fail_their_loads_until_the_network_is_back()
+    {
+        using var rig = AdRig.Start(remote: Quiet, online: false);
+        IBannerAd[] banners = [new lmr.ads.admob.BannerAd(), new lmr.ads.readadex.BannerAd(), new lmr.ads.ironsource.BannerAd()];
+        rig.LetAdsLoad();
+        Assert.All(banners, b => Assert.False(b.IsReady(), b.GetType().FullName));
+
+        rig.App.GoOnline();
+        foreach (var b in banners) b.RequestAd();
+        rig.LetAdsLoad();
+        Assert.All(banners, b => Assert.True(b.IsReady(), b.GetType().FullName));
+    }
+
+    [Fact]
     public void The_app_pausing_and_resuming_is_passed_to_ironsource()
     {
         using var rig = AdRig.Start();
