@@ -24,7 +24,7 @@ public sealed class AppSettings
     public string AdmobBannerId { get; set; } = "ca-app-pub-0000000000000000/0000000001";
     public string AdmobInterstitialId { get; set; } = "ca-app-pub-0000000000000000/0000000002";
     public string AdexBannerId { get; set; } = "/00000000001,00000000002/tinyplay_rhymes_kids_banner_unit_000000000000000000000000000000000000000000";
-    public string AdexInterstitialId { get; set; } = "/00000000001,00000000002/tinyplay_rhymes_kids_interstitial_unit_000000000000000000000000000000000000";
+    public string AdexInterstitialId { get; set; } = "/00000000001,00000000002/tinyplay_rhymes_kids_banner_unit_000000000000000000000000000000000000000000";
     public string ReadAdexBannerId { get; set; } = "/00000000003/tinyplay_banner_unit_";
     public string ReadAdexInterstitialId { get; set; } = "/00000000003/tinyplay_interstit";
     public string SaMobBannerId { get; set; } = "10001";
