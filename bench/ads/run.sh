@@ -3,11 +3,12 @@
 #   requests per network per minute with every network failing (the headless app, its clock run as fast as it goes);
 #   frame time with a video playing and a banner under it, in the real window under Xvfb with software GL.
 # With and without a banner, in alternating pairs.
-# Usage: bench/ads/run.sh [minutes of app time, default 10] [seconds of video, default 8]
+# Usage: bench/ads/run.sh [minutes of app time, default 10] [seconds of video, default 8] [pairs, default 2]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 minutes=${1:-10}
 seconds=${2:-8}
+pairs=${3:-2}
 work=$(mktemp -d /tmp/tinyplay-ads-bench.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 
@@ -38,7 +39,7 @@ ffmpeg -v error -y -f lavfi -i "testsrc2=size=1280x720:rate=30" -f lavfi -i sine
   -t $((seconds + 4)) -c:v libx264 -pix_fmt yuv420p -g 60 -c:a aac -shortest "$clip"
 export LIBGL_ALWAYS_SOFTWARE=1
 # With and without the banner, alternately: a shared machine drifts between runs, the pair shows the banner's share.
-for pass in 1 2; do
+for pass in $(seq "$pairs"); do
   for mode in banner none; do
     run=(dotnet bench/ads/AdsFrames/bin/Release/net10.0/AdsFrames.dll "$clip" "$seconds" 1280 720 "$mode")
     if [ -n "${DISPLAY:-}" ]; then "${run[@]}"; else xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${run[@]}"; fi | grep -v "is open in its window"

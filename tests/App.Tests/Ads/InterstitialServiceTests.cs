@@ -172,6 +172,8 @@ public class InterstitialServiceTests
     public void IterationCounter_answers_from_its_threshold_on()
     {
         var counter = new IterationCounter(3);
-        Assert.Equal(new[] { false, false, true, true, true }, Enumerable.Range(0, 5).Select(_ => counter.Iterate()));
+        Assert.Equal(3, counter.IterationCount);
+        Assert.Equal(new[] { false, false, true, true, true }, Enumerable.Range(0, 5).Select(_ => counter.MoveNext()));
+        Assert.Equal(5, counter.Current);
     }
 }
