@@ -46,7 +46,11 @@ public sealed class AnalyticsScript : MBSingleton<AnalyticsScript>
     {
         if (!_isInitDone || !RemoteService.ENABLE_FIREBASE_ANALYTICS) return;
         try { TinyplayApp.AnalyticsPlatform.LogEvent(a, b, c); }
-        catch (Exception) { /* analytics never breaks the app */ }
+        catch (Exception e)
+        {
+            // Analytics never breaks the app; one line tells that events are being lost.
+            Log.WarnOnce("analytics-event", $"analytics could not log the event {a}: {e.Message}");
+        }
     }
 
     /// <summary>Logs the event on a worker thread; nobody waits for it.</summary>
@@ -56,7 +60,10 @@ public sealed class AnalyticsScript : MBSingleton<AnalyticsScript>
     {
         if (!_isInitDone) return;
         try { TinyplayApp.AnalyticsPlatform.SetUserProperty(a, b); }
-        catch (Exception) { /* analytics never breaks the app */ }
+        catch (Exception e)
+        {
+            Log.WarnOnce("analytics-user-property", $"analytics could not set the user property {a}: {e.Message}");
+        }
     }
 
     /// <summary>Adds 1 to the stored counter and returns the new count, ready or not.</summary>

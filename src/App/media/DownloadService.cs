@@ -17,7 +17,7 @@ public sealed class DownloadService : IDownloadService
 
     public void DownloadVideo(string url, Action<byte[]>? OnSuccess, Action<string>? OnFail, Action<float>? OnDownloading)
     {
-        var request = new WebRequest(url) { IdleTimeout = IdleTimeout };
+        var request = new WebRequest(url) { IdleTimeout = IdleTimeout, Log = FileUtils.Log };
         Run(request, OnDownloading, _ =>
         {
             if (request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
@@ -34,7 +34,9 @@ public sealed class DownloadService : IDownloadService
         var request = new WebRequest(url)
         {
             IdleTimeout = IdleTimeout,
-            BeforeBody = length => FileUtils.CheckFreeSpace(folder, length),
+            Log = FileUtils.Log,
+            // Asked on the transfer's worker thread.
+            BeforeBody = FileUtils.FreeSpaceCheck(folder),
         }.SaveTo(partial);
         Run(request, p => { if (Listening()) OnDownloading?.Invoke(p); }, refusal =>
         {

@@ -140,12 +140,25 @@ public static class FileUtils
     }
 
     /// <summary>Null when <paramref name="length"/> bytes fit in <paramref name="folder"/>, else the logged reason.</summary>
-    public static string? CheckFreeSpace(string folder, long length)
+    public static string? CheckFreeSpace(string folder, long length) => CheckFreeSpace(folder, length, FreeSpace, Log);
+
+    /// <summary>
+    /// <see cref="CheckFreeSpace(string, long)"/> for a worker thread: the disk probe and the log are taken now,
+    /// on the main thread, so the check reads none of the app's state where it runs.
+    /// </summary>
+    public static Func<long, string?> FreeSpaceCheck(string folder)
     {
-        var free = FreeSpace(folder);
+        var freeSpace = FreeSpace;
+        var log = Log;
+        return length => CheckFreeSpace(folder, length, freeSpace, log);
+    }
+
+    private static string? CheckFreeSpace(string folder, long length, Func<string, long?> freeSpace, Log log)
+    {
+        var free = freeSpace(folder);
         if (free == null || free.Value >= length) return null;
         var message = $"Not enough disk space for {folder}: {length} bytes needed, {free.Value} free";
-        Log.Error(message);
+        log.Error(message);
         return message;
     }
 

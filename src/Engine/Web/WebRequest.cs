@@ -41,9 +41,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Asked once the length of the body is known (before anything is written); a text it returns fails the
-    /// request with that error. Used to refuse a download the disk has no room for.
+    /// request with that error. Used to refuse a download the disk has no room for. It runs on the transfer's
+    /// worker thread, not the main thread: it must not touch app or scene state, only what it was given.
     /// </summary>
     public Func<long, string?>? BeforeBody { get; init; }
+
+    /// <summary>Where a failure nobody foresaw is written, with its stack; it is called on the worker thread.</summary>
+    public Log? Log { get; init; }
 
     /// <summary>The most bytes a body held in memory may have (0 for no limit); a longer one fails the request.</summary>
     public long MaxBodyBytes { get; init; }
@@ -119,6 +123,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                                       or InvalidOperationException or NotSupportedException or UriFormatException)
         {
             Fail(WebRequestResult.ConnectionError, Describe(e));
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits this task: an exception let through would be lost and the request would never say why.
+            Log?.Error($"request for {Url} failed: {e}");
+            Fail(WebRequestResult.ConnectionError, $"{e.GetType().Name}: {Describe(e)}");
         }
         finally
         {

@@ -132,6 +132,27 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_exception_nobody_foresaw_fails_the_request_with_its_description_and_is_logged()
+    {
+        var lines = new List<string>();
+        var target = Path.Combine(_folder, "thrown.bin");
+        var request = new WebRequest(_server.Url("/large/5000000"))
+        {
+            BeforeBody = _ => throw new ArithmeticException("free space came out negative"),
+            Log = new Log(line => { lock (lines) lines.Add(line); }),
+        }.SaveTo(target);
+
+        Finish(request.Send());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("ArithmeticException: free space came out negative", request.Error);
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"[error] request for {request.Url} failed: System.ArithmeticException: free space came out negative", line);
+        Assert.Contains(" at ", line);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
     public void A_write_that_fails_mid_body_fails_the_request_and_removes_the_file()
     {
         Devices.Require(File.Exists("/dev/full") ? null : "/dev/full, to make the disk look full");
