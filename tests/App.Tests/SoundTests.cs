@@ -1,3 +1,4 @@
+using Tinyplay.App.Tests.Player;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests;
@@ -101,16 +102,20 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void Music_paused_for_a_video_stays_paused_when_the_player_closes_with_the_switch_off()
     {
-        using var app = Start();
-        var music = BackGroundMusic.instance!;
-        music.PauseBackGroundMusic(); // a video starts
+        using var app = PlayerRig.Start("abc_song");
+        var music = BackGroundMusic.MUSIC_PATH.Split('/')[^1];
+        app.TapTile("abc_song");
+        Assert.False(app.Audio.IsClipPlaying(music));
         Master.instance.usersettings.SetBGMusicVal(false);
-        if (Master.instance.usersettings.GetBGMusicVal()) music.ResumeBackGroundMusic(); // the player closes
-        Assert.False(app.Audio.IsClipPlaying("BG"));
 
+        app.PlayerScreen().OnHomeButtonClicked();
+        app.Frames(2);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.False(app.Audio.IsClipPlaying(music));
         Master.instance.usersettings.SetBGMusicVal(true);
-        Assert.True(app.Audio.IsClipPlaying("BG"));
-        Assert.Single(app.Audio.History, r => r.Clip == "BG"); // resumed, not restarted
+        Assert.True(app.Audio.IsClipPlaying(music));
+        Assert.Single(app.Audio.History, r => r.Clip == music); // resumed, not restarted
     }
 }
 

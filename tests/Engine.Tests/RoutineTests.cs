@@ -195,21 +195,47 @@ public class RoutineTests
         Assert.False(h.IsScheduled());
     }
 
+    private sealed class UpdateMarker : SceneComponent
+    {
+        public List<string>? Seen;
+        protected internal override void OnUpdate() => Seen?.Add("update");
+    }
+
     [Fact]
     public void Main_thread_queue_runs_posts_from_other_threads_in_order_at_the_start_of_a_frame()
     {
+        const int threads = 4, posts = 200;
         var (t, h) = Make();
-        var seen = new List<int>();
-        Parallel.For(0, 1, _ =>
+        var seen = new List<string>();
+        h.Object.AddComponent<UpdateMarker>().Seen = seen;
+        var ranOn = new HashSet<int>();
+        var postedFrom = new HashSet<int>();
+        var start = new Barrier(threads);
+        var posters = Enumerable.Range(0, threads).Select(p => new Thread(() =>
         {
-            for (var i = 0; i < 100; i++)
+            lock (postedFrom) postedFrom.Add(Environment.CurrentManagedThreadId);
+            start.SignalAndWait();
+            for (var i = 0; i < posts; i++)
             {
-                var n = i;
-                t.Runtime.MainThread.Post(() => seen.Add(n));
+                var item = $"{p}:{i}";
+                t.Runtime.MainThread.Post(() =>
+                {
+                    ranOn.Add(Environment.CurrentManagedThreadId);
+                    seen.Add(item);
+                });
             }
-        });
+        })).ToArray();
+        foreach (var poster in posters) poster.Start();
+        foreach (var poster in posters) poster.Join();
         Assert.Empty(seen);
+
         t.Frames(1);
-        Assert.Equal(Enumerable.Range(0, 100), seen);
+
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, postedFrom);
+        Assert.Equal([Environment.CurrentManagedThreadId], ranOn);
+        Assert.Equal(threads * posts + 1, seen.Count);
+        Assert.Equal("update", seen[^1]);
+        for (var p = 0; p < threads; p++)
+            Assert.Equal(Enumerable.Range(0, posts).Select(i => $"{p}:{i}"), seen.Where(s => s.StartsWith($"{p}:")));
     }
 }

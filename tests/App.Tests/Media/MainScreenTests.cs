@@ -255,20 +255,33 @@ public sealed class MainScreenTests : IAsyncLifetime
             ? _server.Requests.First() : null);
     }
 
+    [Theory]
+    [InlineData("#00FF00", 0, 255, 0, 255)]
+    [InlineData("0x00FF00", 0, 255, 0, 255)]
+    [InlineData("00FF00", 0, 255, 0, 255)]
+    [InlineData("#00FF0000", 0, 255, 0, 0)]
+    [InlineData("00FF0080", 0, 255, 0, 128)]
+    [InlineData("#12345", 255, 255, 255, 255)]
+    [InlineData("zz00zz", 255, 255, 255, 255)]
+    [InlineData("", 255, 255, 255, 255)]
+    public void A_colour_code_reads_as_its_colour_and_a_malformed_one_as_white(string code, int r, int g, int b, int a) =>
+        Assert.Equal(new Rgba((byte)r, (byte)g, (byte)b, (byte)a), MediaObject.GetColor(code));
+
     [Fact]
     public void A_tile_shows_a_missing_thumbnail_as_nothing_and_a_malformed_colour_as_white()
     {
         using var app = Start();
         var tile = Tiles(app)[0];
-        Assert.Equal(Rgba.White, MediaObject.GetColor("#12345"));
-        Assert.Equal(Rgba.White, MediaObject.GetColor("zz00zz"));
-        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("#00FF00"));
-        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("0x00FF00"));
-        Assert.Equal(new Rgba(0, 255, 0), MediaObject.GetColor("00FF00"));
-        Assert.Equal(new Rgba(0, 255, 0, 0), MediaObject.GetColor("#00FF0000"));
-        Assert.Equal(new Rgba(0, 255, 0, 128), MediaObject.GetColor("00FF0080"));
-        tile.SetMediaData(null, null, app.Find<Playlist>(), null, null, "/x.mp4", "X", "#00FF00", null, "x");
+        app.Advance(3); // the tiles have popped in
+        var thumbnail = tile.thumbnailImage!.Object.WorldRect;
+        Assert.Single(app.Screen.LastFrame, d => d.Kind == DrawKind.Picture && d.Rect == thumbnail);
+
+        tile.SetMediaData(null, null, app.Find<Playlist>(), null, null, "/x.mp4", "X", "zz00zz", null, "x");
         app.Frames(1);
+
+        Assert.Equal(thumbnail, tile.thumbnailImage.Object.WorldRect);
+        Assert.DoesNotContain(app.Screen.LastFrame, d => d.Rect == thumbnail);
+        Assert.Equal(Rgba.White, tile.thumbnailBGImage!.Color);
         Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
     }
 }
