@@ -22,6 +22,10 @@ public sealed class EngineRuntime
     private readonly List<SceneObject> _roots = new();
     private List<SceneComponent> _components = new();
     private List<SceneComponent> _componentsSpare = new();
+    // Only the components whose type overrides a per-frame call are in its list.
+    private List<SceneComponent> _fixedUpdating = new();
+    private List<SceneComponent> _updating = new();
+    private List<SceneComponent> _lateUpdating = new();
     private List<SceneComponent> _pendingStart = new();
     private List<SceneComponent> _pendingStartSpare = new();
     private readonly List<SceneObject> _removedObjects = new();
@@ -118,10 +122,10 @@ public sealed class EngineRuntime
         MainThread.Drain(Log);
         RunFixedUpdates();
         StartPending();
-        RunPhase(static c => c.OnUpdate());
+        RunPhase(_updating, static c => c.OnUpdate());
         Routines.RunPass();
         Scheduler.RunDue();
-        RunPhase(static c => c.OnLateUpdate());
+        RunPhase(_lateUpdating, static c => c.OnLateUpdate());
         // By index: a pass may register another (the first widget of a dialog made in a press handler).
         for (var i = 0; i < _latePasses.Count; i++) Guard(_latePasses[i]);
         _devices.Renderer.BeginFrame();
@@ -157,7 +161,7 @@ public sealed class EngineRuntime
         {
             _fixedAccumulator -= FrameTime.FixedStep;
             Time.FixedTime += FrameTime.FixedStep;
-            RunPhase(static c => c.OnFixedUpdate());
+            RunPhase(_fixedUpdating, static c => c.OnFixedUpdate());
             steps++;
         }
         // A long stall is not replayed: drop what the cap left over.
@@ -185,9 +189,8 @@ public sealed class EngineRuntime
         _pendingStartSpare = batch;
     }
 
-    private void RunPhase(Action<SceneComponent> call)
+    private void RunPhase(List<SceneComponent> list, Action<SceneComponent> call)
     {
-        var list = _components;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -221,6 +224,10 @@ public sealed class EngineRuntime
     internal void RegisterComponent(SceneComponent c)
     {
         _components.Add(c);
+        var phases = UpdatePhases.Of(c);
+        if ((phases & UpdatePhase.Fixed) != 0) _fixedUpdating.Add(c);
+        if ((phases & UpdatePhase.Update) != 0) _updating.Add(c);
+        if ((phases & UpdatePhase.Late) != 0) _lateUpdating.Add(c);
         _pendingStart.Add(c);
         if (c.Object.ActiveInHierarchy) Create(c);
     }
@@ -271,10 +278,21 @@ public sealed class EngineRuntime
             foreach (var c in components) FinishComponent(c);
             foreach (var o in objects) FinishObject(o);
         }
+        _components = KeepAlive(_components);
+        _fixedUpdating = KeepAlive(_fixedUpdating);
+        _updating = KeepAlive(_updating);
+        _lateUpdating = KeepAlive(_lateUpdating);
+    }
+
+    // The live components of a list, in order, in the spare list; the old list becomes the spare.
+    private List<SceneComponent> KeepAlive(List<SceneComponent> list)
+    {
         _componentsSpare.Clear();
-        foreach (var c in _components)
+        foreach (var c in list)
             if (c.IsAlive) _componentsSpare.Add(c);
-        (_components, _componentsSpare) = (_componentsSpare, _components);
+        var kept = _componentsSpare;
+        _componentsSpare = list;
+        return kept;
     }
 
     private void FinishObject(SceneObject obj)

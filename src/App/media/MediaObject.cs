@@ -11,7 +11,7 @@ using Tinyplay.Engine.UI;
 /// One tile of the main screen's list: thumbnail on a tinted background, the title, and an icon saying
 /// what a tap does, with a progress ring while downloading. Every decision about a tap is the playlist's.
 /// </summary>
-public sealed class MediaObject : SceneComponent, IMedia
+public sealed class MediaObject : SceneComponent, IMedia, IInViewListener
 {
     public const string MP4EXTENTSION = ".mp4";
     public const string SHOW_ANIM = "ShowAnim";
@@ -126,7 +126,7 @@ public sealed class MediaObject : SceneComponent, IMedia
     public void ToggleAnimationState(bool shouldStartAnim)
     {
         if (shouldStartAnim) StartFlipBook();
-        else StopRoutine(FlipBookRoutine);
+        else StopFlipBook();
     }
 
     public void StartUpAnimation(SparkleBurst? particleSystem, bool showFastAnim)
@@ -158,23 +158,80 @@ public sealed class MediaObject : SceneComponent, IMedia
 
     protected override void OnAppPause(bool paused) => SetUI();
 
+    // The flip-book runs on a timeline from its start, and only while the tile is in view: out of view its
+    // routine rests on a signal at no cost per frame, and back in view it shows the frame it would be showing
+    // had it run all along.
+    private bool _flipBookOn;
+    private double _flipBookStart = double.NaN;
+    private bool _inView = true;
+    private readonly InViewSignal _backInView = new() { IsDone = true };
+
+    /// <summary>Whether the tile is in the list's view (a tile outside any list counts as in view).</summary>
+    public bool IsInView => _inView;
+
+    /// <summary>Whether the flip-book is on (its routine may be resting while the tile is out of view).</summary>
+    public bool IsFlipBookOn => _flipBookOn;
+
+    void IInViewListener.OnInViewChanged(bool inView)
+    {
+        _inView = inView;
+        _backInView.IsDone = inView;
+    }
+
     private void StartFlipBook()
     {
         StopRoutine(FlipBookRoutine);
-        if (mediaAnimationSprites is not { Length: > 0 }) return;
-        StartRoutine(FlipBook(mediaAnimationSprites), FlipBookRoutine);
+        _flipBookOn = mediaAnimationSprites is { Length: > 0 };
+        _flipBookStart = double.NaN;
+        if (_flipBookOn) StartRoutine(FlipBook(), FlipBookRoutine);
     }
 
-    private IEnumerator FlipBook(PictureResource[] frames)
+    private void StopFlipBook()
     {
-        var i = 0;
+        _flipBookOn = false;
+        StopRoutine(FlipBookRoutine);
+    }
+
+    private IEnumerator FlipBook()
+    {
+        // The timeline starts at the routine's first step, as a wait begun there would.
+        if (double.IsNaN(_flipBookStart)) _flipBookStart = Runtime.Time.Time;
+        var step = 0;
         while (true)
         {
-            yield return new WaitSeconds(FlipBookStep);
-            if (thumbnailImage != null) thumbnailImage.Picture = frames[i];
-            if (frames.Length == 1) yield break;
-            i = i < frames.Length - 1 ? i + 1 : 1;
+            if (!_inView)
+            {
+                yield return _backInView;
+                step = (int)Math.Floor((Runtime.Time.Time - _flipBookStart) / FlipBookStep + 1e-6);
+                if (step > 0 && !ShowStep(step - 1)) yield break;
+                continue;
+            }
+            if (Runtime.Time.Time < _flipBookStart + FlipBookStep * (step + 1) - 1e-6)
+            {
+                yield return null;
+                continue;
+            }
+            if (!ShowStep(step)) yield break;
+            step++;
         }
+    }
+
+    private sealed class InViewSignal : IAsyncOperation
+    {
+        public bool IsDone { get; set; }
+    }
+
+    // Step k shows frame k for the first pass, then frames 1..n-1 in turn; false once a single frame is shown.
+    private bool ShowStep(int k)
+    {
+        var frames = mediaAnimationSprites;
+        if (frames is not { Length: > 0 }) return false;
+        var n = frames.Length;
+        var i = k < n ? k : n == 1 ? 0 : 1 + (k - 1) % (n - 1);
+        if (thumbnailImage != null) thumbnailImage.Picture = frames[i];
+        if (n > 1) return true;
+        _flipBookOn = false;
+        return false;
     }
 
     private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);

@@ -28,12 +28,33 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectLayout
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Position { get; set; }
-    public Vector2 Size { get; set; } = new(100, 100);
-    public Vector2 Scale { get; set; } = Vector2.One;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _position;
+    private Vector2 _size = new(100, 100);
+    private Vector2 _scale = Vector2.One;
+
+    public RectLayout() { }
+
+    internal RectLayout(SceneObject owner) => Owner = owner;
+
+    /// <summary>The object this layout places; a change tells its parent, whose lists keep where children are.</summary>
+    internal SceneObject? Owner { get; }
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 Position { get => _position; set => Set(ref _position, value); }
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
+    public Vector2 Scale { get => _scale; set => Set(ref _scale, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Owner?.Parent?.ChildrenChanged();
+    }
 
     /// <summary>Stretches to fill the parent exactly.</summary>
     public RectLayout Fill()

@@ -17,13 +17,30 @@ public sealed class SceneObject
     {
         Runtime = runtime;
         Name = name;
+        Layout = new RectLayout(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
     }
 
     public EngineRuntime Runtime { get; }
     public string Name { get; set; }
-    public RectLayout Layout { get; } = new();
+    public RectLayout Layout { get; }
+
+    /// <summary>Counts changes to the children: added, removed, reordered, or one of their layouts changed.</summary>
+    internal int ChildrenVersion { get; private set; }
+
+    internal void ChildrenChanged() => ChildrenVersion++;
+
+    private void AddChild(SceneObject child)
+    {
+        _children.Add(child);
+        ChildrenVersion++;
+    }
+
+    private void RemoveChild(SceneObject child)
+    {
+        if (_children.Remove(child)) ChildrenVersion++;
+    }
 
     /// <summary>Drawing order among siblings is child order; this lifts an object above later siblings' defaults.</summary>
     public int SortOrder { get; set; }
@@ -74,10 +91,10 @@ public sealed class SceneObject
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         Runtime.DetachRoot(this);
         _parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) parent.AddChild(this);
         else Runtime.AttachRoot(this);
     }
 
@@ -85,8 +102,8 @@ public sealed class SceneObject
     public void BringToFront()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
+        _parent.RemoveChild(this);
+        _parent.AddChild(this);
     }
 
     public T AddComponent<T>() where T : SceneComponent, new() => AddComponent(new T());
@@ -164,7 +181,7 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 

@@ -45,6 +45,10 @@ public sealed class Animator : SceneComponent
     private readonly List<bool> _held = new();
     private readonly List<Running> _running = new();
     private Vector2? _restPosition;
+    // Transitions depend on the parameters only: with none changed and nothing tweening, an animator rests,
+    // and the UI's frame steps only the animators that are awake.
+    private bool _parametersChanged = true;
+    internal bool IsAwake;
 
     public string? CurrentState { get; private set; }
     public bool UseRealTime { get; set; }
@@ -67,28 +71,71 @@ public sealed class Animator : SceneComponent
 
     public Animator WhenBool(string parameter, bool value, string toState)
     {
+        Changed();
         _transitions.Add((toState, a => a.GetBool(parameter) == value, null));
         return this;
     }
 
     public Animator WhenInt(string parameter, int value, string toState)
     {
+        Changed();
         _transitions.Add((toState, a => a.GetInt(parameter) == value, null));
         return this;
     }
 
     public Animator WhenTrigger(string parameter, string toState)
     {
+        Changed();
         _transitions.Add((toState, a => a._triggers.Contains(parameter), parameter));
         return this;
     }
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        Changed();
+    }
+
     public bool GetBool(string name) => _bools.GetValueOrDefault(name);
-    public void SetInt(string name, int value) => _ints[name] = value;
+
+    public void SetInt(string name, int value)
+    {
+        _ints[name] = value;
+        Changed();
+    }
+
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        Changed();
+    }
+
+    public void ResetTrigger(string name)
+    {
+        _triggers.Remove(name);
+        Changed();
+    }
+
+    private void Changed()
+    {
+        _parametersChanged = true;
+        Wake();
+    }
+
+    private void Wake()
+    {
+        if (!IsAwake && IsAlive && Created) Runtime.Ui.Animators.Wake(this);
+    }
+
+    /// <summary>Whether there is anything to do this frame: a parameter changed, or a tween runs.</summary>
+    internal bool HasWork => _parametersChanged || _running.Count > 0;
+
+    protected internal override void OnEnable()
+    {
+        if (HasWork) Wake();
+    }
 
     /// <summary>Enters a state now, tweens and all; with <paramref name="snap"/> its end values apply at once.</summary>
     public void Play(string state, bool snap = false)
@@ -102,11 +149,15 @@ public sealed class Animator : SceneComponent
         _running.Clear();
         foreach (var t in tweens) _running.Add(new Running(t, t.From ?? Read(t.Property)));
         if (snap || tweens.Length == 0) Step(float.PositiveInfinity);
+        if (_running.Count > 0) Wake();
         StateEntered?.Invoke(state);
     }
 
-    protected internal override void OnLateUpdate()
+    /// <summary>One frame: transitions, then tweens. Called by the UI for awake animators only.</summary>
+    internal void Advance()
     {
+        if (!HasWork) return;
+        _parametersChanged = false;
         string? next = null;
         for (var i = 0; i < _transitions.Count; i++)
         {

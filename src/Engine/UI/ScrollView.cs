@@ -124,6 +124,144 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
         Apply();
     }
 
+    // Where each child of the content lies along the list, kept until a child or the content's size changes,
+    // so a frame finds the children in view by binary search instead of laying out all of them.
+    private float[] _lefts = Array.Empty<float>();
+    private float[] _rights = Array.Empty<float>();
+    private int[] _byLeft = Array.Empty<int>();
+    private float _widest;
+    private int _extentsVersion = -1;
+    private int _extentsCount = -1;
+    private Vector2 _extentsSize;
+    private Vector2 _extentsScale;
+    private readonly List<int> _picked = new();
+    private HashSet<SceneObject> _inView = new();
+    private HashSet<SceneObject> _wasInView = new();
+
+    /// <summary>How many times the children's places were measured again (a change among them, or of the content's size).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Design pixels beyond either edge within which children are still laid out and drawn.</summary>
+    public const float CullMargin = 240f;
+
+    /// <summary>
+    /// Fills <paramref name="into"/>, in child order, with the content's children that reach into
+    /// <paramref name="view"/> (plus <see cref="CullMargin"/>), and tells children that came into view or
+    /// left it through <see cref="IInViewListener"/>.
+    /// </summary>
+    internal void ChildrenInView(SceneObject content, Rect contentRect, Vector2 contentScale, Rect view, List<SceneObject> into)
+    {
+        var children = content.Children;
+        var rebuilt = EnsureExtents(content, contentRect, contentScale);
+        var from = view.X - CullMargin - contentRect.X;
+        var to = view.Right + CullMargin - contentRect.X;
+        // First index (by left edge) whose left edge could still reach past `from`, then walk until lefts pass `to`.
+        var lo = LowerBound(from - _widest);
+        _picked.Clear();
+        for (var k = lo; k < _byLeft.Length && _lefts[_byLeft[k]] < to; k++)
+        {
+            var i = _byLeft[k];
+            if (_rights[i] > from) _picked.Add(i);
+        }
+        // The few in view go back into child (drawing) order.
+        for (var i = 1; i < _picked.Count; i++)
+        {
+            var item = _picked[i];
+            var j = i - 1;
+            while (j >= 0 && _picked[j] > item)
+            {
+                _picked[j + 1] = _picked[j];
+                j--;
+            }
+            _picked[j + 1] = item;
+        }
+        var start = into.Count;
+        for (var k = 0; k < _picked.Count; k++) into.Add(children[_picked[k]]);
+
+        (_wasInView, _inView) = (_inView, _wasInView);
+        _inView.Clear();
+        for (var k = start; k < into.Count; k++)
+        {
+            var child = into[k];
+            _inView.Add(child);
+            if (!_wasInView.Contains(child)) Tell(child, true);
+        }
+        foreach (var child in _wasInView)
+            if (!_inView.Contains(child)) Tell(child, false);
+        if (rebuilt)
+        {
+            // Children never seen in view learn that they are out of it.
+            for (var i = 0; i < children.Count; i++)
+                if (!_inView.Contains(children[i])) Tell(children[i], false);
+        }
+    }
+
+    /// <summary>Whether <paramref name="child"/> of the content was in view at the latest layout.</summary>
+    public bool IsInView(SceneObject child) => _inView.Contains(child);
+
+    private static void Tell(SceneObject child, bool inView)
+    {
+        if (!child.IsAlive) return;
+        var components = child.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IInViewListener l && components[i].IsAlive) l.OnInViewChanged(inView);
+    }
+
+    private bool EnsureExtents(SceneObject content, Rect contentRect, Vector2 contentScale)
+    {
+        var children = content.Children;
+        var size = new Vector2(contentRect.Width, contentRect.Height);
+        if (_extentsVersion == content.ChildrenVersion && _extentsCount == children.Count && _extentsSize == size && _extentsScale == contentScale)
+            return false;
+        Rebuilds++;
+        _extentsVersion = content.ChildrenVersion;
+        _extentsCount = children.Count;
+        _extentsSize = size;
+        _extentsScale = contentScale;
+        if (_lefts.Length != children.Count)
+        {
+            _lefts = new float[children.Count];
+            _rights = new float[children.Count];
+            _byLeft = new int[children.Count];
+        }
+        var local = new Rect(0, 0, size.X, size.Y);
+        _widest = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var r = children[i].Layout.Resolve(local, contentScale);
+            _lefts[i] = r.X;
+            _rights[i] = r.Right;
+            _widest = MathF.Max(_widest, r.Width);
+            _byLeft[i] = i;
+        }
+        // A list's children are almost always in order already; insertion sort is then one pass.
+        for (var i = 1; i < _byLeft.Length; i++)
+        {
+            var index = _byLeft[i];
+            var key = _lefts[index];
+            var j = i - 1;
+            while (j >= 0 && _lefts[_byLeft[j]] > key)
+            {
+                _byLeft[j + 1] = _byLeft[j];
+                j--;
+            }
+            _byLeft[j + 1] = index;
+        }
+        return true;
+    }
+
+    private int LowerBound(float left)
+    {
+        int lo = 0, hi = _byLeft.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_lefts[_byLeft[mid]] < left) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     private void Apply()
     {
         if (Content == null) return;

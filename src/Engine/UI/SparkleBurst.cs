@@ -62,14 +62,16 @@ public sealed class SparkleBurst : Widget
             }
             p.Velocity = new Vector2(p.Velocity.X * MathF.Pow(0.2f, dt), p.Velocity.Y * MathF.Pow(0.2f, dt) + Gravity * dt);
             p.Offset += p.Velocity * dt;
+            _particles[i] = p;
         }
     }
 
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
         var c = rect.Center;
-        foreach (var p in _particles)
+        for (var i = 0; i < _particles.Count; i++)
         {
+            var p = _particles[i];
             var k = 1 - p.Age / p.Life;
             var size = p.Size * (0.4f + 0.6f * k);
             var box = new Rect(c.X + p.Offset.X - size / 2, c.Y + p.Offset.Y - size / 2, size, size);
@@ -79,7 +81,8 @@ public sealed class SparkleBurst : Widget
         }
     }
 
-    private sealed class Particle
+    // A value in a list kept from burst to burst: a tap's sparkle allocates nothing.
+    private struct Particle
     {
         public Vector2 Offset;
         public Vector2 Velocity;

@@ -31,17 +31,28 @@ public sealed class UiSystem
     public UiSystem(EngineRuntime runtime)
     {
         _runtime = runtime;
-        runtime.AddLatePass(_ => HandleInput());
+        runtime.AddLatePass(_ =>
+        {
+            Animators.Step();
+            HandleInput();
+        });
         runtime.AddDrawPass(_ => Draw());
     }
 
     public DesignViewport Viewport => DesignViewport.ForWindow(_runtime.Host.ScreenWidth, _runtime.Host.ScreenHeight);
+
+    internal AnimatorDriver Animators { get; } = new();
 
     /// <summary>The text input that receives typing, if any.</summary>
     public TextInput? Focused { get; private set; }
 
     /// <summary>The pointer in design space as of this frame.</summary>
     public Vector2 Pointer { get; private set; }
+
+    private int _visited;
+
+    /// <summary>How many objects the latest layout visited: what is in view, not all there is.</summary>
+    public int ObjectsLaidOut => _visited;
 
     /// <summary>The widgets laid out by the latest pass, back to front.</summary>
     public IReadOnlyList<UiNode> Nodes => _nodes;
@@ -70,6 +81,7 @@ public sealed class UiSystem
     /// <summary>Lays the scene out now (the frame loop does it before input and before drawing).</summary>
     public void Layout()
     {
+        _visited = 0;
         _nodes.Clear();
         foreach (var used in _layers)
         {
@@ -79,15 +91,31 @@ public sealed class UiSystem
         _layers.Clear();
         var design = _runtime.DesignRect;
         var baseLayer = NewLayer(0, null);
-        foreach (var root in Sorted(_runtime.Roots))
-            Visit(root, baseLayer, design, Vector2.One, design, 1f, true);
-        if (_layers.Count > 1) _layers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        var roots = RentList();
+        var all = _runtime.Roots;
+        for (var i = 0; i < all.Count; i++) roots.Add(all[i]);
+        SortBySortOrder(roots);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], baseLayer, design, Vector2.One, design, 1f, true);
+        ReturnList(roots);
+        // By order, ties in the order met (insertion sort: stable, and a handful of layers).
+        for (var i = 1; i < _layers.Count; i++)
+        {
+            var item = _layers[i];
+            var j = i - 1;
+            while (j >= 0 && _layers[j].Order > item.Order)
+            {
+                _layers[j + 1] = _layers[j];
+                j--;
+            }
+            _layers[j + 1] = item;
+        }
         foreach (var layer in _layers) _nodes.AddRange(layer.Nodes);
     }
 
     private void Visit(SceneObject obj, Layer layer, Rect parentRect, Vector2 parentScale, Rect clip, float alpha, bool interactable)
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return;
+        _visited++;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -114,30 +142,74 @@ public sealed class UiSystem
         var rect = obj.Layout.Resolve(parentRect, parentScale);
         var scale = parentScale * obj.Layout.Scale;
         var childClip = clip;
+        ScrollView? list = null;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Widget w || !w.IsAlive) continue;
             // A disabled list still clips: switching scrolling off must not spill its content.
             if (w.ClipsChildren) childClip = childClip.Intersect(rect);
+            if (w is ScrollView sv) list = sv;
             if (!w.IsActiveAndEnabled) continue;
             w.Rect = rect;
             w.WorldScale = scale;
             w.IsInteractableInHierarchy = interactable;
             if (w.DrawsOutsideRect || rect.Overlaps(clip)) layer.Nodes.Add(new UiNode(w, rect, clip, alpha, interactable));
         }
-        if (obj.Children.Count == 0) return;
-        foreach (var child in Sorted(obj.Children))
+        var children = obj.Children;
+        if (children.Count == 0) return;
+        var order = RentList();
+        if (_inListContent != null && ReferenceEquals(_inListContent.Content, obj))
+        {
+            // The content of a list: only the children in view are laid out and drawn.
+            var owner = _inListContent;
+            _inListContent = null;
+            owner.ChildrenInView(obj, rect, scale, childClip, order);
+        }
+        else
+        {
+            for (var i = 0; i < children.Count; i++) order.Add(children[i]);
+        }
+        SortBySortOrder(order);
+        for (var i = 0; i < order.Count; i++)
+        {
+            var child = order[i];
+            if (list != null && ReferenceEquals(list.Content, child)) _inListContent = list;
             Visit(child, layer, rect, scale, childClip, alpha, interactable);
+            _inListContent = null;
+        }
+        ReturnList(order);
     }
 
-    private IReadOnlyList<SceneObject> Sorted(IReadOnlyList<SceneObject> objects)
+    // Set while visiting the content object of this list, so that visit lays out only what is in view.
+    private ScrollView? _inListContent;
+    private readonly Stack<List<SceneObject>> _listPool = new();
+
+    private List<SceneObject> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<SceneObject>();
+
+    private void ReturnList(List<SceneObject> list)
     {
-        var unsorted = false;
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    // Stable: equal orders keep child order. Lists are short or already in order.
+    private static void SortBySortOrder(List<SceneObject> objects)
+    {
+        var any = false;
         for (var i = 0; i < objects.Count; i++)
-            if (objects[i].SortOrder != 0) { unsorted = true; break; }
-        if (!unsorted) return objects;
-        // Stable: equal orders keep child order.
-        return objects.Select((o, i) => (o, i)).OrderBy(p => p.o.SortOrder).ThenBy(p => p.i).Select(p => p.o).ToArray();
+            if (objects[i].SortOrder != 0) { any = true; break; }
+        if (!any) return;
+        for (var i = 1; i < objects.Count; i++)
+        {
+            var item = objects[i];
+            var j = i - 1;
+            while (j >= 0 && objects[j].SortOrder > item.SortOrder)
+            {
+                objects[j + 1] = objects[j];
+                j--;
+            }
+            objects[j + 1] = item;
+        }
     }
 
     private void HandleInput()
@@ -168,7 +240,8 @@ public sealed class UiSystem
         _pressed = null;
         _dragging = null;
         var hit = HitTest(Pointer);
-        _pressEvent = Event(Pointer);
+        var pressEvent = Event(Pointer);
+        _pressEvent = pressEvent;
         if (hit is not { } node || !node.Interactable)
         {
             Focus(null);
@@ -185,26 +258,26 @@ public sealed class UiSystem
         Focus(handler as TextInput);
         if (handler == null) return;
         _pressed = handler;
-        handler.OnPointerDown(_pressEvent);
+        handler.OnPointerDown(pressEvent);
         // A handler that drags itself (a slider) takes the drag from the first move.
         if (handler is IDragHandler { CanDrag: true } self)
         {
             _dragging = self;
-            self.OnBeginDrag(_pressEvent);
+            self.OnBeginDrag(pressEvent);
         }
     }
 
     private void PointerMove()
     {
-        if (_pressEvent == null) return;
-        var e = Event(_pressEvent.PressPosition);
+        if (_pressEvent is not { } press) return;
+        var e = Event(press.PressPosition);
         if (_dragging != null)
         {
             if (e.Delta != Vector2.Zero && _dragging is not SceneComponent { IsAlive: false }) _dragging.OnDrag(e);
             return;
         }
-        if (Vector2.Distance(Pointer, _pressEvent.PressPosition) < DragThreshold) return;
-        var start = _pressed is SceneComponent pc ? pc.Object : HitTest(_pressEvent.PressPosition)?.Widget.Object;
+        if (Vector2.Distance(Pointer, press.PressPosition) < DragThreshold) return;
+        var start = _pressed is SceneComponent pc ? pc.Object : HitTest(press.PressPosition)?.Widget.Object;
         var dragger = start == null ? null : FindUp<IDragHandler>(start, d => d.CanDrag);
         if (dragger == null) return;
         if (_pressed != null && !ReferenceEquals(_pressed, dragger))
@@ -249,8 +322,9 @@ public sealed class UiSystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c.IsActiveAndEnabled && c is T t && (accept == null || accept(t))) return t;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i].IsActiveAndEnabled && components[i] is T t && (accept == null || accept(t))) return t;
         }
         return null;
     }

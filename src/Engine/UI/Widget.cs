@@ -4,8 +4,8 @@ using Tinyplay.Engine.Scene;
 
 namespace Tinyplay.Engine.UI;
 
-/// <summary>What the UI knows of one pointer action, in design space.</summary>
-public sealed record PointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta, int TapCount, double Time);
+/// <summary>What the UI knows of one pointer action, in design space (a value: a drag allocates nothing per frame).</summary>
+public readonly record struct PointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta, int TapCount, double Time);
 
 /// <summary>Takes presses; the press goes to the topmost handler under the pointer, found from the hit object upwards.</summary>
 public interface IPressHandler
@@ -25,6 +25,15 @@ public interface IDragHandler
     void OnBeginDrag(PointerEvent e);
     void OnDrag(PointerEvent e);
     void OnEndDrag(PointerEvent e);
+}
+
+/// <summary>
+/// A component on a child of a scroll view's content that wants to know when it scrolls into view or out of it
+/// (beyond the view's margin): work that only shows, such as an animation, can rest meanwhile.
+/// </summary>
+public interface IInViewListener
+{
+    void OnInViewChanged(bool inView);
 }
 
 public interface IWheelHandler
