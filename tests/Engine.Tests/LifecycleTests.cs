@@ -23,6 +23,33 @@ public class LifecycleTests
         protected internal override void OnDestroyed() => Add("destroy");
     }
 
+    private class LateOnly : SceneComponent
+    {
+        public List<string>? Seen;
+        public string Id = "";
+        protected internal override void OnLateUpdate() => Seen!.Add($"{Id}.late");
+    }
+
+    // Overrides nothing itself: its late update is its base's.
+    private sealed class InheritsLate : LateOnly { }
+
+    private sealed class Quiet : SceneComponent { }
+
+    [Fact]
+    public void Per_frame_calls_reach_the_types_that_have_them_also_through_a_base_in_the_order_added()
+    {
+        var events = Run((t, events) =>
+        {
+            var obj = t.Runtime.CreateObject("a");
+            obj.AddComponent(new InheritsLate { Id = "b", Seen = events });
+            obj.AddComponent(new Quiet());
+            obj.AddComponent(new Recorder { Id = "r" });
+            obj.AddComponent(new LateOnly { Id = "l", Seen = events });
+            t.Frames(2);
+        });
+        Assert.Equal(new[] { "r.create", "r.enable", "r.start", "r.update", "b.late", "l.late", "r.update", "b.late", "l.late" }, events);
+    }
+
     private static List<string> Run(Action<TestRuntime, List<string>> scenario)
     {
         var t = new TestRuntime();

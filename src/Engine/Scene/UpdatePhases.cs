@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 
 namespace Tinyplay.Engine.Scene;
 
@@ -23,25 +21,23 @@ internal static class UpdatePhases
 {
     private static readonly ConcurrentDictionary<Type, UpdatePhase> _byType = new();
 
-    public static UpdatePhase Of(SceneComponent component) => _byType.GetOrAdd(component.GetType(), Find);
+    public static UpdatePhase Of(SceneComponent component) => _byType.GetOrAdd(component.GetType(), static (_, c) => Find(c), component);
 
-    private static UpdatePhase Find(Type type)
+    // The delegate of a virtual method is bound to the override that would run; its declaring type says whose.
+    private static UpdatePhase Find(SceneComponent c)
     {
         var phases = UpdatePhase.None;
-        if (Overrides(type, nameof(SceneComponent.OnFixedUpdate))) phases |= UpdatePhase.Fixed;
-        if (Overrides(type, nameof(SceneComponent.OnUpdate))) phases |= UpdatePhase.Update;
-        if (Overrides(type, nameof(SceneComponent.OnLateUpdate))) phases |= UpdatePhase.Late;
+        if (Overrides(c.OnFixedUpdate)) phases |= UpdatePhase.Fixed;
+        if (Overrides(c.OnUpdate)) phases |= UpdatePhase.Update;
+        if (Overrides(c.OnLateUpdate)) phases |= UpdatePhase.Late;
         return phases;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070",
-        Justification = "A method whose metadata was trimmed away is looked up as missing and counted as overridden.")]
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Action call)
     {
         try
         {
-            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-            return method == null || method.DeclaringType != typeof(SceneComponent);
+            return call.Method.DeclaringType != typeof(SceneComponent);
         }
         catch (Exception)
         {

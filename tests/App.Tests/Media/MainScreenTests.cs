@@ -268,6 +268,73 @@ public sealed class MainScreenTests : IAsyncLifetime
         Assert.Equal(new Rgba((byte)r, (byte)g, (byte)b, (byte)a), MediaObject.GetColor(code));
 
     [Fact]
+    public void A_tile_scrolled_back_into_view_shows_the_progress_it_made_while_away_and_then_its_play_badge()
+    {
+        // 200 kB at about 50 kB a second.
+        using var app = Start(prefix: _server.Url("/slow/200000"));
+        app.Advance(3);
+        var scroll = app.Find<Playlist>().bigThumbnailParent!;
+        var tile = Tiles(app)[0];
+        app.Tap(tile.Object);
+        Assert.Equal(MediaStatus.DOWNLOADING, tile.GetMediaStatus());
+
+        scroll.NormalizedPosition = 1;
+        app.Frames(2);
+        Assert.False(tile.IsInView);
+        Assert.Null(app.Screen.FindText(tile.mediaNameText!.Text));
+        Assert.True(app.RunUntil(() => tile.downloadProgressRingImage!.FillAmount > 0.2f, 10));
+
+        scroll.NormalizedPosition = 0;
+        app.Frames(1);
+        var percent = tile.downloadProgressPercentageText!.Text;
+        Assert.NotNull(app.Screen.FindText(percent));
+        Assert.NotEqual("0 %", percent);
+
+        scroll.NormalizedPosition = 1;
+        Assert.True(app.RunUntil(() => tile.GetMediaStatus() == MediaStatus.PLAY, 30));
+        scroll.NormalizedPosition = 0;
+        app.Frames(1);
+        Assert.Contains(app.Screen.Pictures, c => c.PicturePath == tile.playSprite!.Path && tile.Object.WorldRect.Contains(c.Rect.Center));
+        Assert.Null(app.Screen.FindText(percent));
+    }
+
+    [Fact]
+    public void In_a_thousand_record_list_the_last_tile_is_reached_by_scrolling_and_a_tap_there_downloads_its_own_video()
+    {
+        var resources = Tinyplay.Bench.LargeCatalogue.Make(Path.Combine(AppContext.BaseDirectory, "Resources"), 1000);
+        try
+        {
+            using var app = AppHarness.Start(new HarnessOptions
+            {
+                ResourcesFolder = resources,
+                Settings = new Dictionary<string, string> { ["ContentDeliveryPrefix"] = _server.Url(PrefixPath) },
+            });
+            app.Advance(3);
+            var tiles = Tiles(app);
+            Assert.Equal(1000, tiles.Count);
+            var scroll = app.Find<Playlist>().bigThumbnailParent!;
+            var laidOutAtStart = app.Runtime.Ui.ObjectsLaidOut;
+            for (var i = 0; i < 30 && scroll.NormalizedPosition < 1; i++)
+                app.Drag(new System.Numerics.Vector2(1800, 960), new System.Numerics.Vector2(100, 960), steps: 4);
+            scroll.NormalizedPosition = 1;
+            app.Frames(2);
+            Assert.InRange(app.Runtime.Ui.ObjectsLaidOut, laidOutAtStart - 15, laidOutAtStart + 15);
+
+            var last = tiles[^1];
+            Assert.True(last.IsInView);
+            Assert.False(tiles[0].IsInView);
+            app.Tap(last.Object);
+            Assert.Equal(MediaStatus.DOWNLOADING, last.GetMediaStatus());
+            Assert.True(app.RunUntil(() => _server.Requests.Count > 0, 3));
+            Assert.Equal(PrefixPath + "/old_macdonald_72.mp4", _server.Requests.First());
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_tile_shows_a_missing_thumbnail_as_nothing_and_a_malformed_colour_as_white()
     {
         using var app = Start();

@@ -122,4 +122,48 @@ public class TileTests
         items[0].SetMediaStatus(MediaStatus.DOWNLOAD);
         Assert.Null(playlist.GetNextMedia()); // nothing current and nothing downloaded
     }
+
+    [Fact]
+    public void A_flip_book_rests_while_its_tile_is_scrolled_away_and_comes_back_on_its_timeline()
+    {
+        using var app = AppHarness.Start();
+        app.Advance(3);
+        var tile = FirstTile(app);
+        var scroll = app.Find<Playlist>().bigThumbnailParent!;
+        var frames = Enumerable.Range(0, 4).Select(i => new PictureResource
+        {
+            Path = $"frames/{i}",
+            File = "",
+            Bytes = Array.Empty<byte>(),
+            Width = 1,
+            Height = 1,
+        }).ToArray();
+        tile.mediaAnimationSprites = frames;
+        tile.ToggleAnimationState(true);
+        app.Frames(1);
+        var start = app.Runtime.Time.Time;
+        app.Advance(0.3);
+        Assert.Equal("frames/0", tile.thumbnailImage!.Picture!.Path);
+
+        scroll.NormalizedPosition = 1;
+        app.Frames(2);
+        Assert.False(tile.IsInView);
+        var away = tile.thumbnailImage.Picture!.Path;
+        var shownWhileAway = new HashSet<string>();
+        for (var i = 0; i < 100; i++)
+        {
+            app.Frames(1);
+            shownWhileAway.Add(tile.thumbnailImage.Picture!.Path);
+        }
+        Assert.Equal(new[] { away }, shownWhileAway);
+
+        scroll.NormalizedPosition = 0;
+        app.Frames(2);
+        Assert.True(tile.IsInView);
+        // Steps fall every 0.3 s from the start: frame 0, then 1, 2, 3, 1, 2, 3...
+        var step = (int)Math.Floor((app.Runtime.Time.Time - start) / 0.3 + 1e-6) - 1;
+        var expected = step < 4 ? step : 1 + (step - 1) % 3;
+        Assert.Equal($"frames/{expected}", tile.thumbnailImage.Picture!.Path);
+        Assert.Contains(app.Screen.Pictures, c => c.PicturePath == $"frames/{expected}");
+    }
 }

@@ -74,4 +74,32 @@ public class AnimationTests
         Assert.False(sparkle.IsPlaying);
         Assert.Empty(rig.Draw.LastFrame);
     }
+
+    [Fact]
+    public void An_animator_rests_once_done_and_wakes_for_a_parameter_or_when_enabled_again_mid_tween()
+    {
+        var rig = new UiRig();
+        var tile = rig.Box("tile", new Vector2(500, 500), new Vector2(300, 300));
+        var anim = tile.AddComponent<Animator>()
+            .AddState("Hidden", Tween.ScaleTo(0, 0))
+            .AddState("Shown", Tween.PopIn(0.3f))
+            .WhenBool("ShowAnim", true, "Shown");
+        anim.Play("Hidden");
+        rig.Frames(2);
+        Assert.Equal(0, rig.Runtime.Ui.Animators.AwakeCount);
+
+        anim.SetBool("ShowAnim", true);
+        rig.Frames(5);
+        var halfway = tile.Layout.Scale.X;
+        Assert.InRange(halfway, 0.05f, 0.99f);
+        anim.Enabled = false; // left alone while disabled
+        rig.Frames(30);
+        Assert.Equal(halfway, tile.Layout.Scale.X);
+        Assert.Equal(0, rig.Runtime.Ui.Animators.AwakeCount);
+
+        anim.Enabled = true;
+        rig.Frames(30);
+        Assert.Equal(Vector2.One, tile.Layout.Scale);
+        Assert.Equal(0, rig.Runtime.Ui.Animators.AwakeCount);
+    }
 }

@@ -8,8 +8,8 @@ namespace Tinyplay.Engine.Tests.UI;
 
 public class ScrollViewTests
 {
-    // A 1000-wide window at x 460..1460 over a row of ten 300-wide tiles, 3000 long.
-    private static (UiRig Rig, ScrollView Scroll, List<Button> Tiles) Row()
+    // A 1000-wide window at x 460..1460 over a row of 300-wide tiles (ten: 3000 long).
+    private static (UiRig Rig, ScrollView Scroll, List<Button> Tiles) Row(int count = 10, Action<SceneObject>? each = null)
     {
         var rig = new UiRig();
         var view = rig.Box("list", new Vector2(960, 540), new Vector2(1000, 400));
@@ -21,12 +21,13 @@ public class ScrollViewTests
         content.Layout.Size = new Vector2(0, 0);
         scroll.Content = content;
         var tiles = new List<Button>();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < count; i++)
         {
             var tile = rig.Runtime.CreateObject($"tile{i}", content);
             tile.Layout.At(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(280, 300), new Vector2(0, 0.5f));
             tile.AddComponent<Image>().Color = new Rgba(100, 150, 200);
             tiles.Add(tile.AddComponent<Button>());
+            each?.Invoke(tile);
         }
         scroll.FitContentToChildren(20);
         rig.Frames();
@@ -122,6 +123,54 @@ public class ScrollViewTests
         // Tiles 0..3 reach into x 460..1460 (tile 3 spans 1360..1640).
         Assert.Equal(4, drawn.Count);
         Assert.All(drawn, c => Assert.Equal(new Rect(460, 340, 1000, 400), c.Clip));
+    }
+
+    private sealed class ViewWatch : SceneComponent, IInViewListener
+    {
+        public List<bool> Heard { get; } = new();
+        public void OnInViewChanged(bool inView) => Heard.Add(inView);
+    }
+
+    [Fact]
+    public void A_long_list_lays_out_only_what_is_in_view_and_draws_what_a_short_one_draws()
+    {
+        var (shortRig, _, _) = Row(10);
+        var (longRig, longScroll, longTiles) = Row(1000);
+        Assert.Equal(shortRig.Runtime.Ui.ObjectsLaidOut, longRig.Runtime.Ui.ObjectsLaidOut);
+        Assert.Equal(shortRig.Draw.LastFrame.Select(c => c.Rect), longRig.Draw.LastFrame.Select(c => c.Rect));
+
+        // Far along the list the tiles in the window are drawn, in order, and take taps.
+        longScroll.NormalizedPosition = 0.5f;
+        longRig.Frames();
+        var offset = longScroll.Offset;
+        var expected = Enumerable.Range(0, 1000).Where(i => i * 300 - offset < 1000 && i * 300 + 280 - offset > 0).ToList();
+        Assert.Equal(expected.Select(i => 460 + i * 300 - offset), longRig.Draw.LastFrame.Where(c => c.Kind == DrawKind.Rect).Select(c => c.Rect.X));
+        Assert.True(longRig.Runtime.Ui.ObjectsLaidOut <= shortRig.Runtime.Ui.ObjectsLaidOut + 2);
+        var clicked = -1;
+        longTiles[expected[1]].Clicked += _ => clicked = expected[1];
+        longRig.Tap(new Vector2(460 + expected[1] * 300 - offset + 140, 540));
+        longRig.Play();
+        Assert.Equal(expected[1], clicked);
+    }
+
+    [Fact]
+    public void Children_hear_when_they_scroll_out_of_view_and_back_margin_included()
+    {
+        var (rig, scroll, tiles) = Row(40, tile => tile.AddComponent<ViewWatch>());
+        var watches = tiles.Select(t => t.Object.GetComponent<ViewWatch>()!).ToList();
+        // In view at the start: tiles reaching into 460-240 .. 1460+240, i.e. tiles 0..4 (tile 4 starts at 1660).
+        Assert.All(watches.Take(5), w => Assert.Equal(new[] { true }, w.Heard));
+        Assert.All(watches.Skip(5), w => Assert.Equal(new[] { false }, w.Heard));
+
+        scroll.NormalizedPosition = 1;
+        rig.Frames();
+        scroll.NormalizedPosition = 0;
+        rig.Frames();
+        Assert.Equal(new[] { true, false, true }, watches[0].Heard);
+        Assert.Equal(new[] { false, true, false }, watches[^1].Heard);
+        Assert.Equal(new[] { false }, watches[20].Heard); // passed over between two frames: never in view
+        Assert.True(scroll.IsInView(tiles[0].Object));
+        Assert.False(scroll.IsInView(tiles[^1].Object));
     }
 
     [Fact]
