@@ -1,4 +1,5 @@
 using promo;
+using Tinyplay.App.Scenes;
 using Tinyplay.App.Tests.Dialogs;
 using Tinyplay.Engine.Input;
 using Tinyplay.Testing;
@@ -97,6 +98,8 @@ public sealed class PromoDialogTests : IAsyncLifetime
         Assert.True(app.RunUntil(() => !Loading(dialog)));
         Assert.Equal(2, dialog.promoImages.Count);
         Assert.Equal(["Newer_One_image.png", "Newer_Two_image.png"], PicturesShown(app));
+        // The row is as long as the new list, not the old one.
+        Assert.Equal(2 * (PromoDialogTemplate.PictureSize.X + PromoDialogTemplate.Spacing), dialog.promoScroll!.ContentWidth);
     }
 
     [Fact]

@@ -84,10 +84,20 @@ namespace ui.dialogs
                 images[i] = image;
             }
             _promoImages = images;
-            promoScroll?.FitContentToChildren();
-            if (promoScroll != null) promoScroll.NormalizedPosition = 0;
+            FitRow(images);
             promoEmpty?.SetActive(apps.Length == 0);
             _promoResetRequired = false;
+        }
+
+        // The old pictures stay among the container's children until the end of the frame, so the row is measured
+        // from the new ones: as wide as they reach, with the margin of the first at the end too.
+        private void FitRow(Image[] images)
+        {
+            if (promoScroll?.Content is not { } content) return;
+            var left = images.Length == 0 ? 0 : images.Min(i => i.Object.Layout.Position.X - i.Object.Layout.Size.X * i.Object.Layout.Pivot.X);
+            var right = images.Length == 0 ? 0 : images.Max(i => i.Object.Layout.Position.X + i.Object.Layout.Size.X * (1 - i.Object.Layout.Pivot.X));
+            content.Layout.Size = content.Layout.Size with { X = right + left };
+            promoScroll.NormalizedPosition = 0;
         }
 
         public void ClickApp(string url) => TinyplayApp.Services.OpenUrl(url);
