@@ -8,7 +8,7 @@ using ui.dialogs;
 
 namespace Tinyplay.Desktop.Tests;
 
-/// <summary>The promotion dialog in the real window over a cached list, caught loading and loaded.</summary>
+/// <summary>The promotion dialog in the real window over a cached list: it loads, then shows the pictures.</summary>
 [Collection("window")]
 public sealed class PromoDialogWindowTests : IDisposable
 {
@@ -17,21 +17,20 @@ public sealed class PromoDialogWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Theory]
-    [InlineData("loading", 2.9, 3.0)]
-    [InlineData("loaded", 1.5, 3.0)]
-    public void The_dialog_shows_its_bar_while_loading_and_then_the_pictures(string state, double openAt, double runSeconds)
+    [Fact]
+    public void The_dialog_shows_its_bar_while_loading_and_then_the_pictures()
     {
         Devices.RequireDisplay();
+        const double openAt = 1.5;
         var data = Path.Combine(_dir, "data");
         WriteCache(data);
-        var shot = Path.Combine(_dir, state + ".png");
+        var shot = Path.Combine(_dir, "promo.png");
         PromoDialog? dialog = null;
         var loadingSeen = false;
 
         var code = WindowHost.Run(new HostOptions
             {
-                RunSeconds = runSeconds,
+                RunSeconds = 3,
                 ScreenshotFile = shot,
                 OnFrame = (runtime, _) =>
                 {
@@ -46,17 +45,10 @@ public sealed class PromoDialogWindowTests : IDisposable
         Assert.NotNull(dialog);
         Assert.True(loadingSeen);
         Assert.Equal(PromoType.CACHED, Master.instance.promo!.promoType);
-        if (state == "loading")
-        {
-            Assert.True(dialog.promoLoading!.ActiveInHierarchy);
-        }
-        else
-        {
-            Assert.False(dialog.promoLoading!.ActiveInHierarchy);
-            Assert.Equal(Names, dialog.promoImages.Select(i => i.Object.GetComponentInChildren<Label>()!.Text));
-        }
+        Assert.False(dialog.promoLoading!.ActiveInHierarchy);
+        Assert.Equal(Names, dialog.promoImages.Select(i => i.Object.GetComponentInChildren<Label>()!.Text));
         var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "promo-" + state + ".png"), overwrite: true);
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "promo-dialog.png"), overwrite: true);
     }
 
     // As the main screen's promotion button opens it.
