@@ -31,8 +31,8 @@ namespace lmr.ads
             coroutineService = EngineCoroutine.GetGenericInstance();
         }
 
-        /// <summary>Whether an ad is on screen and its close has not yet been followed through.</summary>
-        public bool IsShowing => _OnComplete != null;
+        /// <summary>From SHOW to HIDE: an ad is on screen, or its close is being followed through.</summary>
+        public bool IsShowing { get; private set; }
 
         public void Init()
         {
@@ -83,6 +83,7 @@ namespace lmr.ads
                 return;
             }
             chosen.ShowAd();
+            IsShowing = true;
             statusChange?.Invoke(INTERESTIALTYPE.SHOW);
         }
 
@@ -107,6 +108,7 @@ namespace lmr.ads
 
         public void AfterAdComplete()
         {
+            IsShowing = false;
             statusChange?.Invoke(INTERESTIALTYPE.HIDE);
             _OnComplete = null;
         }

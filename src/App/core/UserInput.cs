@@ -22,6 +22,8 @@ public class UserInput : SceneComponent
     protected override void OnUpdate()
     {
         var input = Runtime.Input;
+        // A full-screen ad covers the app: the back key and presses are the ad's.
+        if (Master.HasInstance && Master.instance.interstitial.IsShowing) return;
         if (input.WentDown(Key.Escape))
         {
             var now = Runtime.Time.RealTime;

@@ -58,6 +58,7 @@ public static class HouseAdTemplates
         var manager = root.AddComponent(new InternalAdManager { panelImage = image, panelObject = panel, layer = layer });
         press.Clicked += _ => manager.OnClick();
         closeButton.Clicked += _ => manager.OnClose();
+        panel.AddComponent(new BackKeyCloses { onBack = manager.OnClose });
         return root;
     }
 }

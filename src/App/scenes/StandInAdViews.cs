@@ -76,13 +76,15 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
         close.Layout.At(new Vector2(1, 0), new Vector2(-Theme.Margin, Theme.Margin), new Vector2(220, Theme.MinTouch), new Vector2(1, 0));
         close.AddComponent(new Image { Color = Rgba.White, CornerRadius = Theme.ButtonRadius });
         var closed = false;
-        close.AddComponent<Button>().Clicked += _ =>
+        void Close()
         {
             if (closed) return;
             closed = true;
             root.Destroy();
             onClosed();
-        };
+        }
+        close.AddComponent<Button>().Clicked += _ => Close();
+        root.AddComponent(new BackKeyCloses { onBack = Close });
         var label = runtime.CreateObject("Label", close);
         label.Layout.Fill();
         label.AddComponent(new Label { Text = "Close", Font = Theme.FontBold, Size = Theme.BodySize, Color = BannerInk });
@@ -133,5 +135,16 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
         public void Destroy() => root.Destroy();
 
         private void Apply() => root.SetActive(_visible && _loaded);
+    }
+}
+
+/// <summary>The back key closes a full-screen ad, as it does on the phone; the app behind does not see it.</summary>
+public sealed class BackKeyCloses : SceneComponent
+{
+    public Action? onBack;
+
+    protected override void OnUpdate()
+    {
+        if (Runtime.Input.WentDown(Tinyplay.Engine.Input.Key.Escape)) onBack?.Invoke();
     }
 }

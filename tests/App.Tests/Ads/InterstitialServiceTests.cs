@@ -168,6 +168,28 @@ public class InterstitialServiceTests
         Assert.True(ad.IsAdReady());
     }
 
+    [Theory]
+    [InlineData("local")]
+    [InlineData("admob")]
+    public void The_back_key_closes_the_ad_and_the_app_behind_does_not_see_it(string network)
+    {
+        using var rig = AdRig.Start(remote: Remote(network));
+        rig.LetAdsLoad();
+        var ran = false;
+        rig.Interstitial.ShowAdIfApplicable(() => ran = true);
+        Assert.Single(rig.VisibleInterstitials());
+
+        rig.App.PressKey(Tinyplay.Engine.Input.Key.Escape);
+        Assert.Empty(rig.VisibleInterstitials());
+        rig.App.Advance(0.6);
+
+        Assert.True(ran);
+        Assert.False(rig.Interstitial.IsShowing);
+        Assert.False(rig.App.Find<MainSceneUserInput>().exitRequested);
+        Assert.False(Master.instance.dialogs!.isAnyDialogOpened);
+        Assert.Equal(0, rig.App.Host.BackgroundCount);
+    }
+
     [Fact]
     public void IterationCounter_answers_from_its_threshold_on()
     {
