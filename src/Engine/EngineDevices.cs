@@ -16,10 +16,10 @@ public sealed class EngineDevices
     public required IHostServices Host { get; init; }
     private IAudioBackend? _audio;
 
-    /// <summary>The sound device; by default one that plays nothing and records what would have played.</summary>
+    /// <summary>The sound device; by default one that plays nothing and keeps nothing of what has ended.</summary>
     public IAudioBackend Audio
     {
-        get => _audio ??= new RecordingAudioBackend(Clock);
+        get => _audio ??= new SilentAudioBackend(Clock);
         init => _audio = value;
     }
     public IVideoBackend Video { get; init; } = new SimulatedVideoBackend();

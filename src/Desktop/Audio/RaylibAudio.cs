@@ -16,7 +16,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Clips longer than this stream from the file instead of being loaded whole.</summary>
     public const double StreamLongerThan = 8;
 
-    private readonly RecordingAudioBackend? _silent;
+    private readonly SilentAudioBackend? _silent;
     private readonly Dictionary<string, Sound> _samples = new();
     private readonly HashSet<string> _unloadable = new();
     private readonly Dictionary<long, Voice> _voices = new();
@@ -26,7 +26,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(IClock clock)
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) _silent = new RecordingAudioBackend(clock);
+        if (!Raylib.IsAudioDeviceReady()) _silent = new SilentAudioBackend(clock);
     }
 
     public bool IsAvailable => _silent == null;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tinyplay.Engine;
+using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
@@ -21,6 +22,8 @@ public static class HeadlessHost
             Input = new NoInput(),
             Renderer = new RecordingDrawBackend(),
             Host = host,
+            // Plays nothing and forgets what ended: a run of hours keeps no record of its sounds.
+            Audio = new SilentAudioBackend(clock),
         };
         using var signals = new QuitSignals();
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -33,7 +33,8 @@ public sealed class AudioPlayRecord
 
 /// <summary>
 /// Plays nothing and tracks every voice against the clock, so tests can ask which clip is playing, since
-/// when, and whether it was cut. The headless hosts use it, and so does a desktop with no sound device.
+/// when, and whether it was cut. For tests: it keeps a record of every sound ever played, so hosts use
+/// <see cref="SilentAudioBackend"/>.
 /// </summary>
 public sealed class RecordingAudioBackend(IClock clock) : IAudioBackend
 {

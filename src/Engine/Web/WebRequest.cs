@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http;
 using Tinyplay.Engine.Routines;
 
@@ -248,6 +249,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         var inFlight = new Queue<(byte[] Buffer, Task Write)>();
         var free = new Stack<byte[]>();
+        // Chunks come from the shared pool and all go back when the transfer ends, however it ends: the next
+        // download reuses them instead of a megabyte each staying alive with the connection.
+        var rented = new List<byte[]>();
         long total = 0;
         long flushedAt = 0;
         var writing = Task.CompletedTask;
@@ -262,7 +266,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     await oldest.Write.ConfigureAwait(false);
                     free.Push(inFlight.Dequeue().Buffer);
                 }
-                var chunk = await NextBufferAsync(inFlight, free).ConfigureAwait(false);
+                var chunk = await NextBufferAsync(inFlight, free, rented).ConfigureAwait(false);
                 var n = await FillAsync(body, chunk, idle).ConfigureAwait(false);
                 if (n == 0) break;
                 var offset = total;
@@ -294,13 +298,23 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             DiscardFile();
             throw;
         }
+        finally
+        {
+            // Every write has finished by now (awaited above on both paths).
+            foreach (var buffer in rented) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>A free buffer; a new one while the writes lag by fewer than the limit, else the oldest once written.</summary>
-    private static async Task<byte[]> NextBufferAsync(Queue<(byte[] Buffer, Task Write)> inFlight, Stack<byte[]> free)
+    private static async Task<byte[]> NextBufferAsync(Queue<(byte[] Buffer, Task Write)> inFlight, Stack<byte[]> free, List<byte[]> rented)
     {
         if (free.TryPop(out var buffer)) return buffer;
-        if (inFlight.Count < WriteBuffers) return new byte[ChunkSize];
+        if (inFlight.Count < WriteBuffers)
+        {
+            var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            rented.Add(chunk);
+            return chunk;
+        }
         var (oldest, write) = inFlight.Dequeue();
         await write.ConfigureAwait(false);
         return oldest;
@@ -309,11 +323,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Reads until the buffer is full or the body ends; the idle limit applies to each read.</summary>
     private async Task<int> FillAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
     {
+        // A pooled buffer may be longer than a chunk; a chunk is the unit written.
+        var size = Math.Min(buffer.Length, ChunkSize);
         var filled = 0;
-        while (filled < buffer.Length)
+        while (filled < size)
         {
             idle.CancelAfter(IdleTimeout);
-            var n = await body.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
+            var n = await body.ReadAsync(buffer.AsMemory(filled, size - filled), idle.Token).ConfigureAwait(false);
             if (n == 0) break;
             filled += n;
             Interlocked.Add(ref _received, n);

@@ -129,4 +129,46 @@ public class AudioPlayerTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void The_silent_back_end_answers_as_the_recording_one_does_and_keeps_only_voices_that_still_sound()
+    {
+        var clock = new Tinyplay.Engine.Time.ManualClock();
+        var silent = new SilentAudioBackend(clock);
+        var recording = new RecordingAudioBackend(clock);
+        var backends = new IAudioBackend[] { silent, recording };
+        long[] Play(AudioClip clip, bool loop) => backends.Select(b => b.Play(clip, loop, 1)).ToArray();
+        void Each(long[] voices, Action<IAudioBackend, long> act)
+        {
+            for (var i = 0; i < backends.Length; i++) act(backends[i], voices[i]);
+        }
+        void Same(long[] voices)
+        {
+            Assert.Equal(recording.IsPlaying(voices[1]), silent.IsPlaying(voices[0]));
+            Assert.Equal(recording.Position(voices[1]), silent.Position(voices[0]), 6);
+        }
+
+        var music = Play(Clip("BG", 2), loop: true);
+        var plop = Play(Clip("PLOP", 0.5), loop: false);
+        for (var step = 0; step < 40; step++)
+        {
+            clock.Advance(0.1);
+            if (step == 3) Each(music, (b, v) => b.Pause(v));
+            if (step == 8) Each(music, (b, v) => b.Resume(v));
+            if (step == 20) Each(plop, (b, v) => b.Stop(v));
+            Same(music);
+            Same(plop);
+        }
+
+        // An hour of short sounds: the recording one remembers each, the silent one only the music.
+        for (var i = 0; i < 3600; i++)
+        {
+            Play(Clip("PLOP", 0.5), loop: false);
+            clock.Advance(1);
+            silent.Update();
+        }
+        Assert.Equal(1, silent.VoiceCount);
+        Assert.True(silent.IsPlaying(music[0]));
+        Assert.Equal(3602, recording.History.Count);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Rendering;
@@ -15,13 +16,16 @@ internal sealed class UiRig
     public UiRig(int windowWidth = 1920, int windowHeight = 1080)
     {
         Host = new RecordingHostServices { ScreenWidth = windowWidth, ScreenHeight = windowHeight };
-        Runtime = new EngineRuntime(new EngineDevices { Clock = Clock, Input = Input, Renderer = Draw, Host = Host }, new Log(LogLines.Add));
+        Audio = new RecordingAudioBackend(Clock);
+        Runtime = new EngineRuntime(new EngineDevices { Clock = Clock, Input = Input, Renderer = Draw, Host = Host, Audio = Audio },
+            new Log(LogLines.Add));
     }
 
     public ManualClock Clock { get; } = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
     public ScriptedInput Input { get; } = new();
     public RecordingDrawBackend Draw { get; } = new();
     public RecordingHostServices Host { get; }
+    public RecordingAudioBackend Audio { get; }
     public EngineRuntime Runtime { get; }
     public List<string> LogLines { get; } = new();
 
