@@ -46,7 +46,7 @@ public static class Program
             RunSeconds = session.Ceiling,
             OnBooted = session.Booted,
             OnFrame = session.Frame,
-        }, devices => TinyplayApp.Boot(devices, new AppOptions { DataFolder = data, LogSink = session.LogLine }));
+        }, devices => TinyplayApp.Boot(devices, new AppOptions { DataFolder = data, LogSink = session.LogLine, KeepLogOn = true }));
         session.Done.Set();
         if (code != 0) return code;
         return session.Report();
@@ -79,6 +79,7 @@ internal abstract class Session
 
     public void LogLine(string line)
     {
+        Console.Error.WriteLine($"{Now,8:0.000} {line}");
         if (line.StartsWith("[warn]", StringComparison.Ordinal) || line.StartsWith("[error]", StringComparison.Ordinal))
             lock (_errors) _errors.Add(line);
     }
@@ -137,7 +138,7 @@ internal abstract class Session
     public int Report()
     {
         lock (_errors)
-            foreach (var e in _errors) Console.Error.WriteLine(e);
+            if (_errors.Count > 0) Console.WriteLine($"log warnings and errors: {_errors.Count}, the first: {_errors[0]}");
         if (Failure != null)
         {
             Console.Error.WriteLine("failed: " + Failure);
@@ -321,11 +322,15 @@ internal sealed class AutoplaySession(int clips) : Session
     private readonly List<string> _rows = new();
     private volatile int _ended;
     private int _sampled;
+    private bool _opened;
 
     public override double Ceiling => 60 + clips * 10;
 
     protected override void OnFrame(EngineRuntime runtime, double seconds, VideoSceneUIManager screen, VideoPlayer player)
     {
+        var open = screen.IsVideoPlayerOpened();
+        if (open) _opened = true;
+        else if (_opened && Failure == null) Failure = $"the player closed after {_ended} clips";
         // Sampled on the frame after the end: the next clip has been asked for, the ended one let go.
         if (_sampled >= _ended) return;
         _sampled = _ended;
