@@ -81,17 +81,37 @@ public sealed class DrawQueueTests
         Assert.False(queue.MatchesLastFrame());
     }
 
-    [Fact]
-    public void A_video_picture_never_matches_even_when_its_call_is_the_same()
+    public static TheoryData<string, bool> VideoAgain => new()
+    {
+        { "same picture", true },
+        { "next picture", false },
+        { "other player", false },
+        { "moved", false },
+        { "no key", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(VideoAgain))]
+    public void A_video_call_matches_only_while_it_shows_the_same_picture_of_the_same_player_in_the_same_place(string change, bool matches)
     {
         var queue = new DrawQueue();
-        Action video = () => { };
-        for (var i = 0; i < 2; i++)
+        var player = new object();
+        DrawCommand Video(object? key, long version, float x) => new()
         {
-            var clip = queue.ClipIndex(Screen);
-            queue.Add(new DrawCommand { Op = DrawOp.Custom, TextureId = uint.MaxValue, Clip = clip, Bounds = Screen, Custom = video });
-            if (i == 1) Assert.False(queue.MatchesLastFrame());
-            Draw(queue);
-        }
+            Op = DrawOp.Custom, TextureId = uint.MaxValue, Clip = queue.ClipIndex(Screen), Bounds = new Rectangle(x, 0, 640, 360),
+            Dest = new Rectangle(x, 0, 640, 360), Custom = () => { }, CustomKey = key, CustomVersion = version,
+        };
+        queue.Add(Video(change == "no key" ? null : player, 5, 0));
+        Draw(queue);
+
+        queue.Add(change switch
+        {
+            "next picture" => Video(player, 6, 0),
+            "other player" => Video(new object(), 5, 0),
+            "moved" => Video(player, 5, 1),
+            "no key" => Video(null, 5, 0),
+            _ => Video(player, 5, 0),
+        });
+        Assert.Equal(matches, queue.MatchesLastFrame());
     }
 }

@@ -23,6 +23,9 @@ internal struct DrawCommand
     public float Size;
     public float Amount;
     public Action? Custom;
+    /// <summary>What a custom call shows and which version of it: the same pair draws the same picture.</summary>
+    public object? CustomKey;
+    public long CustomVersion;
 }
 
 /// <summary>
@@ -64,8 +67,8 @@ internal sealed class DrawQueue
     }
 
     /// <summary>
-    /// Whether this frame asks for exactly what the last frame drew. A video picture (a custom command) is
-    /// never taken as the same: its picture may have changed behind the same call.
+    /// Whether this frame asks for exactly what the last frame drew. A custom command (a video picture) is the
+    /// same only with the same key at the same version: its picture may change behind the same call.
     /// </summary>
     public bool MatchesLastFrame()
     {
@@ -158,7 +161,8 @@ internal sealed class DrawQueue
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
-        a.Op == b.Op && a.Op != DrawOp.Custom && a.TextureId == b.TextureId && a.Clip == b.Clip
+        a.Op == b.Op && a.TextureId == b.TextureId && a.Clip == b.Clip
+        && (a.Op != DrawOp.Custom || (a.CustomKey != null && ReferenceEquals(a.CustomKey, b.CustomKey) && a.CustomVersion == b.CustomVersion))
         && Same(a.Dest, b.Dest) && Same(a.Source, b.Source) && Same(a.Bounds, b.Bounds)
         && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A
         && a.Texture.Id == b.Texture.Id && a.Texture.Width == b.Texture.Width && a.Texture.Height == b.Texture.Height

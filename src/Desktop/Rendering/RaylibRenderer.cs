@@ -284,7 +284,17 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return;
         }
         // Its own texture, never grouped with others.
-        _queue.Add(new DrawCommand { Op = DrawOp.Custom, TextureId = _customTexture--, Clip = Clip, Bounds = dest, Custom = () => drawer(frame, window) });
+        _queue.Add(new DrawCommand
+        {
+            Op = DrawOp.Custom,
+            TextureId = _customTexture--,
+            Clip = Clip,
+            Bounds = dest,
+            Dest = dest,
+            Custom = () => drawer(frame, window),
+            CustomKey = frame,
+            CustomVersion = frame.Version,
+        });
     }
 
     public void PushClip(EngineRect rect)
