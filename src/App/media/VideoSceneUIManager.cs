@@ -59,6 +59,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     public float touchDuration;
     public Touch touch;
 
+    private long _shownVersion = -1;
+
     public static VideoSceneUIManager? instance => _instance is { IsAlive: true } live ? live : null;
 
     protected override void OnCreate() => _instance = this;
@@ -103,12 +105,17 @@ public sealed class VideoSceneUIManager : SceneComponent
         }
         if (!open) return;
 
-        if (seekBarController is not { isSliderAllowed: false })
+        // While it plays, the bar and the clock move with the pictures, not with every frame: a frame that shows
+        // nothing new is then the same as the last one and is not drawn again.
+        var video = videoPlayerManager?.videoPlayer;
+        var pictureMoved = video == null || !video.IsPlaying || video.Frame.Version != _shownVersion;
+        if (video != null) _shownVersion = video.Frame.Version;
+        if (pictureMoved && seekBarController is not { isSliderAllowed: false })
         {
             var value = videoPlayerManager?.GetSliderValue() ?? double.NaN;
             if (!double.IsNaN(value)) MoveSlider((float)value);
         }
-        if (timeText != null && videoPlayerManager?.videoPlayer is { } video)
+        if (pictureMoved && timeText != null && video != null)
             timeText.Text = $"{VideoPlayerManager.FormatTime(video.Time)} / {VideoPlayerManager.FormatTime(video.Duration)}";
         HandleKeys(Runtime.Input);
     }
