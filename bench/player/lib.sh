@@ -75,7 +75,7 @@ PY
 }
 
 # A fresh data folder: data-folder clip autoplay(0/1) tiles(how many of the first tiles hold the clip).
-# Past the first run (no welcome sound), the ads notice already seen, ad networks without fill so no ad stops a run.
+# Past the first run (no welcome sound), the ads notice already seen, and no full-screen ad to stop a run.
 make_data() {
   local data=$1 clip=$2 autoplay=$3 tiles=$4 name
   rm -rf "$data"
@@ -87,6 +87,8 @@ make_data() {
   printf '{"bgmusic": {"int": 1}, "sound": {"int": 1}, "autoplay": {"int": %s}, "Adspanel": {"string": "1"}, "HasSecondSessionShown": {"int": 1}}\n' \
     "$autoplay" >"$data/preferences.json"
   echo '{"default": {"fill": "never"}}' >"$data/.platform/ads.json"
+  # The house ad is always ready and waits for its close: full-screen ads come only from a network without fill.
+  echo '{"INTERESTIAL_NETWORKS_KEY": "admob"}' >"$data/.platform/remote-config.json"
 }
 
 # Waits until FILE has a line matching PATTERN, at most SECONDS; false if it never came.

@@ -149,12 +149,14 @@ internal abstract class Session
     }
 
     /// <summary>Waits for <paramref name="condition"/>, polled; a timeout is a failure of the run.</summary>
-    protected static void WaitFor(Func<bool> condition, double seconds, string what)
+    protected static void WaitFor(Func<bool> condition, double seconds, string what) => WaitFor(condition, seconds, () => what);
+
+    protected static void WaitFor(Func<bool> condition, double seconds, Func<string> what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what());
             Thread.Sleep(5);
         }
     }
@@ -367,7 +369,7 @@ internal sealed class AutoplaySession(int clips) : Session
     protected override void Script()
     {
         TapFirstTile();
-        WaitFor(() => _sampled >= clips || Failure != null, clips * 10, $"autoplay stopped after {_ended} clips");
+        WaitFor(() => _sampled >= clips || Failure != null, clips * 10, () => $"autoplay stopped after {_ended} clips");
     }
 
     protected override void Print()
