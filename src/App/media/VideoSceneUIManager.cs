@@ -42,6 +42,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     public ScrollView? mainPanelScrollRect;
     public SparkleBurst? onTouchParticleSystem;
     public DrawingLayer? thumbnailCanvas;
+    /// <summary>The main screen's picture, all under the player's own while it is open.</summary>
+    public SceneObject? mainBackground;
     public PlayerSceneUserInput? userInput;
     public MainSceneUserInput? mainSceneUserInput;
     public AspectRatioFitter? aspectRatioFitter;
@@ -161,6 +163,8 @@ public sealed class VideoSceneUIManager : SceneComponent
             userInput?.Object.SetActive(true);
             mainSceneUserInput?.Object.SetActive(false);
             if (thumbnailCanvas != null) thumbnailCanvas.Enabled = false;
+            // Unseen under the player, but painting it costs a whole window's pixels on every frame.
+            mainBackground?.SetActive(false);
         }
         ShowVideoPlayerControl();
     }
@@ -233,6 +237,7 @@ public sealed class VideoSceneUIManager : SceneComponent
         userInput?.Object.SetActive(false);
         mainSceneUserInput?.Object.SetActive(true);
         if (thumbnailCanvas != null) thumbnailCanvas.Enabled = true;
+        mainBackground?.SetActive(true);
         CancelScheduled();
         StopRoutine(TapRoutine);
         // The closed video's decoder and pictures go; the next video opens afresh.

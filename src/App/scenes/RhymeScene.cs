@@ -73,6 +73,7 @@ public static class RhymeScene
         ui.mainPanelScrollRect = scroll;
         ui.onTouchParticleSystem = touchBurst;
         ui.thumbnailCanvas = thumbnailCanvas;
+        ui.mainBackground = background;
         ui.mainSceneUserInput = mainInput;
     }
 

@@ -169,8 +169,12 @@ public sealed class PlayerTests
         var music = BackGroundMusic.instance!.bgMusicSource!;
         Assert.False(music.IsPlaying);
         var flipBook = app.Tile("abc_song");
+        var mainPicture = app.PlayerScreen().mainBackground!;
+        Assert.False(mainPicture.ActiveSelf);
 
         app.PressKey(Key.Escape);
+
+        Assert.True(mainPicture.ActiveSelf);
 
         Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
         Assert.Null(app.Playing());
