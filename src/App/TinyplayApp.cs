@@ -5,6 +5,7 @@ using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.UI;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
+using Tinyplay.Platform.Messaging;
 using Tinyplay.Platform.RemoteConfig;
 using Tinyplay.Platform.Review;
 
@@ -50,6 +51,7 @@ public static class TinyplayApp
     public static RemoteConfig Remote { get; private set; } = null!;
     public static PlatformAnalytics AnalyticsPlatform { get; private set; } = null!;
     public static ReviewService Review { get; private set; } = null!;
+    public static MessagingService Messaging { get; private set; } = null!;
     public static ResourceStore Resources { get; private set; } = null!;
     public static TemplateRegistry Templates { get; private set; } = null!;
     public static Random Random { get; private set; } = new();
@@ -82,6 +84,9 @@ public static class TinyplayApp
         AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
             () => devices.Clock.UtcNow);
         Review = new ReviewService(runtime, options.ReviewFailure);
+        // A relaunch in the same process (the harness) must not leave the last launch reading the inbox.
+        Messaging?.Dispose();
+        Messaging = new MessagingService(Services.DataFolder, log);
         Resources = new ResourceStore(resourcesFolder, log);
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();

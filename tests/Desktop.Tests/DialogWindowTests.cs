@@ -141,6 +141,23 @@ public sealed class DialogWindowTests : IDisposable
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
     }
 
+    [Fact]
+    public void A_message_sent_from_the_command_line_shows_the_update_prompt()
+    {
+        Devices.RequireDisplay();
+        var code = -1;
+        var (_, log) = Run(4.0,
+            (2.0, _ => code = SendMessageCommand.Run(["--data-dir", Path.Combine(_dir, "data"), "update=2.0"])),
+            (3.6, Shot("update")));
+
+        Keep("update");
+        Assert.Equal(0, code);
+        var box = Master.instance.dialogs!.genericDialog;
+        Assert.True(box is { } b && b.Object.ActiveSelf, string.Join("\n", log));
+        Assert.Equal("Info", box!.head!.Text);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "data", ".platform", "inbox")));
+    }
+
     private static ui.dialogs.SettingsDialog Settings() => (ui.dialogs.SettingsDialog)Master.instance.dialogs!.GetDialog(ui.dialogs.DialogType.Settings)!;
 
     private static string[] Digits(string words) =>

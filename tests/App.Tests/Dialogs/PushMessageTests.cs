@@ -1,0 +1,149 @@
+using Tinyplay.Platform.Messaging;
+using Tinyplay.Testing;
+
+namespace Tinyplay.App.Tests.Dialogs;
+
+public sealed class PushMessageTests
+{
+    private static AppHarness Start(string? subscribe = null, HarnessOptions? options = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("tinyplay-push-").FullName;
+        if (subscribe != null)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, ".platform"));
+            File.WriteAllText(Path.Combine(folder, ".platform", MessagingService.SettingsFile), $"{{\"subscribe\": \"{subscribe}\"}}");
+        }
+        var app = AppHarness.Start((options ?? new HarnessOptions()) with { DataFolder = folder });
+        Assert.True(app.RunUntil(() => Master.instance.messaging.hasBeenInitialized), "messaging was never set up");
+        return app;
+    }
+
+    private static void Send(AppHarness app, params (string Key, string Value)[] data) =>
+        MessagingService.Drop(app.DataFolder, data.Select(d => new KeyValuePair<string, string>(d.Key, d.Value)));
+
+    private static string Inbox(AppHarness app) => Path.Combine(app.DataFolder, ".platform", MessagingService.InboxFolder);
+
+    [Fact]
+    public void An_update_to_another_version_shows_the_prompt_whose_buttons_both_close_it()
+    {
+        using var app = Start();
+        var dialogs = app.Manager();
+        foreach (var button in new[] { "Card/B1", "Card/B2" })
+        {
+            Send(app, ("update", "2.0"));
+            Assert.True(app.RunUntil(() => dialogs.genericDialog?.IsVisible() == true));
+            var box = dialogs.genericDialog!;
+            Assert.Equal(("Info", "New Update is available.\n Update Now?."), (box.head!.Text, box.content!.Text));
+            Assert.Equal(("Yes", "No"), (box.bt1!.Text, box.bt2!.Text));
+            Assert.False(box.close!.ActiveSelf);
+            Assert.Null(dialogs.parentalDialog);
+            Assert.Empty(Directory.GetFiles(Inbox(app)));
+
+            app.Advance(0.4);
+            app.TapIn(box, button);
+            Assert.False(box.IsVisible());
+            Assert.False(dialogs.isAnyDialogOpened);
+        }
+    }
+
+    /// <summary>Sends a link after the messages under test; once it opens, they have all been handled, in order.</summary>
+    private static void WaitForTheRest(AppHarness app)
+    {
+        Send(app, ("promo", Marker));
+        Assert.True(app.RunUntil(() => app.OpenedUrls.Contains(Marker)));
+    }
+
+    private const string Marker = "https://marker.example/";
+
+    [Fact]
+    public void An_update_to_the_version_running_shows_nothing()
+    {
+        using var app = Start();
+        Send(app, ("update", TinyplayApp.Services.VersionText));
+        WaitForTheRest(app);
+        Assert.Null(app.Manager().genericDialog);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/apps/drums", true)]
+    [InlineData("http://example.org/kids", true)]
+    [InlineData("market://details?id=com.tinyplay.drums", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("not a link", false)]
+    public void A_promo_link_opens_at_once_without_the_gate_only_when_it_is_a_web_or_store_link(string link, bool opened)
+    {
+        using var app = Start();
+        Send(app, ("promo", link), ("colour", "blue"));
+        WaitForTheRest(app);
+
+        Assert.Equal(opened ? new[] { link, Marker } : new[] { Marker }, app.OpenedUrls);
+        Assert.Null(app.Manager().parentalDialog);
+        if (!opened) Assert.Contains(app.LogLines, l => l.StartsWith("[warn]") && l.Contains("refused") && l.Contains(link));
+    }
+
+    [Fact]
+    public void A_message_with_both_keys_opens_the_link_and_shows_the_prompt()
+    {
+        using var app = Start();
+        Send(app, ("promo", "https://store.example/a"), ("update", "9.9"));
+        Assert.True(app.RunUntil(() => app.Manager().genericDialog?.IsVisible() == true));
+        Assert.Equal(new[] { "https://store.example/a" }, app.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_second_ready_signal_does_not_subscribe_or_listen_again()
+    {
+        using var app = Start();
+        Master.instance.OnFirebaseInitDone!.Invoke();
+        Send(app, ("promo", "https://store.example/once"));
+        WaitForTheRest(app);
+
+        Assert.Equal(new[] { "lm_all" }, TinyplayApp.Messaging.Subscriptions());
+        Assert.Equal(new[] { "https://store.example/once", Marker }, app.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("fail", "SubscribeAsync encounted an error.", "Error.Unavailable: ")]
+    [InlineData("cancel", "SubscribeAsync canceled.", null)]
+    public void A_failed_subscription_is_only_logged_and_messages_still_arrive(string answer, string line, string? detail)
+    {
+        using var app = Start(answer);
+        Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.Contains(line))));
+        if (detail != null) Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.Contains(detail))));
+        Send(app, ("promo", "https://store.example/b"));
+        Assert.True(app.RunUntil(() => app.OpenedUrls.Count == 1));
+    }
+
+    [Fact]
+    public void A_malformed_message_file_is_logged_and_moved_aside_and_the_next_one_still_arrives()
+    {
+        using var app = Start();
+        Directory.CreateDirectory(Inbox(app));
+        File.WriteAllText(Path.Combine(Inbox(app), "0-broken.json"), "{\"data\": {\"promo\": ");
+        File.WriteAllText(Path.Combine(Inbox(app), "1-nested.json"), "{\"data\": {\"promo\": {\"url\": \"https://x\"}}}");
+        Send(app, ("promo", "https://store.example/after"));
+
+        Assert.True(app.RunUntil(() => app.OpenedUrls.Count == 1));
+        var aside = Path.Combine(app.DataFolder, ".platform", MessagingService.RejectedFolder);
+        Assert.True(app.RunUntil(() => Directory.Exists(aside) && Directory.GetFiles(aside).Length == 2));
+        Assert.Empty(Directory.GetFiles(Inbox(app)));
+        Assert.Equal(2, app.LogLines.Count(l => l.StartsWith("[warn]") && l.Contains("is not a message")));
+        Assert.Equal(new[] { "https://store.example/after" }, app.OpenedUrls);
+    }
+
+    [Fact]
+    public void Without_the_platform_messaging_is_never_set_up_and_messages_wait_in_the_inbox()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { AnalyticsAnswer = Tinyplay.Platform.Analytics.DependencyStatus.UnavailableMissing });
+        Send(app, ("promo", "https://store.example/c"));
+        app.Advance(2);
+        Thread.Sleep(600);
+        app.Frames(2);
+        Assert.False(Master.instance.messaging.hasBeenInitialized);
+        Assert.Empty(app.OpenedUrls);
+        Assert.Single(Directory.GetFiles(Inbox(app)));
+        Assert.Empty(TinyplayApp.Messaging.Subscriptions());
+    }
+}
