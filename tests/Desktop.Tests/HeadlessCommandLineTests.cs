@@ -153,7 +153,7 @@ public sealed class HeadlessCommandLineTests : IDisposable
         var first = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", data]);
         Assert.True(first.Code == 0, first.Err);
         string[] args = window ? ["--data-dir", data] : ["--headless", "--data-dir", data];
-        using var process = TinyplayProcess.Launch(build, args);
+        using var process = TinyplayProcess.LaunchWithDefaultSignals(build, args);
         var err = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
         var waited = Stopwatch.StartNew();

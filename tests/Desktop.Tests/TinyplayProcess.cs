@@ -36,6 +36,30 @@ internal static class TinyplayProcess
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// As <see cref="Launch"/>, with SIGINT and SIGQUIT back to their defaults: a job started in the background by
+    /// a non-interactive shell (as a CI runner may start the tests) ignores them, and so would its children.
+    /// </summary>
+    public static Process LaunchWithDefaultSignals(TinyplayBuild build, string[] args)
+    {
+        var app = Start(build);
+        var start = new ProcessStartInfo("python3")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("import os, signal, sys\n" +
+                               "signal.signal(signal.SIGINT, signal.SIG_DFL)\n" +
+                               "signal.signal(signal.SIGQUIT, signal.SIG_DFL)\n" +
+                               "os.execvp(sys.argv[1], sys.argv[1:])");
+        start.ArgumentList.Add(app.FileName);
+        foreach (var a in app.ArgumentList) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
     private static ProcessStartInfo Start(TinyplayBuild build)
     {
         ProcessStartInfo start;
