@@ -50,9 +50,15 @@ public class MainScreenFrameBenchmark
 /// <summary>The app booted on its main screen with a catalogue of a given size, on a manual clock, offline.</summary>
 public static class MainScreen
 {
-    public static (EngineRuntime, ManualClock, string Resources, string Data) Boot(int records, IInputSource input, Tinyplay.Engine.Rendering.IRenderBackend renderer)
+    /// <summary>How long making the catalogue's folder took in the latest <see cref="Boot"/> (not the app's time).</summary>
+    public static double LastCatalogueMs { get; private set; }
+
+    public static (EngineRuntime, ManualClock, string Resources, string Data) Boot(int records, IInputSource input,
+        Tinyplay.Engine.Rendering.IRenderBackend renderer, bool stopAtFirstMainFrame = false)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var resources = LargeCatalogue.Make(Path.Combine(AppContext.BaseDirectory, "Resources"), records);
+        LastCatalogueMs = watch.Elapsed.TotalMilliseconds;
         var data = Directory.CreateTempSubdirectory("tinyplay-bench-data-").FullName;
         var clock = new ManualClock();
         var runtime = TinyplayApp.Boot(new EngineDevices
@@ -70,10 +76,13 @@ public static class MainScreen
             Reachability = new FixedReachability(NetworkReachability.NotReachable),
             SettingOverrides = new Dictionary<string, string> { ["ContentDeliveryPrefix"] = "http://127.0.0.1:9/none" },
         });
-        for (var i = 0; i < 10 && runtime.CurrentScene != TinyplayApp.MainScene; i++)
+        // Frames until one has been drawn with the main scene in place.
+        for (var i = 0; i < 10; i++)
         {
+            var scene = runtime.CurrentScene;
             runtime.Frame();
             clock.Advance(1.0 / 60);
+            if (stopAtFirstMainFrame && scene == TinyplayApp.MainScene) break;
         }
         return (runtime, clock, resources, data);
     }

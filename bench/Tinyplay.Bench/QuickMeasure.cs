@@ -5,6 +5,25 @@ namespace Tinyplay.Bench;
 /// <summary>A quick look at the main screen's frame, without BenchmarkDotNet's rigour: mean cost and bytes per frame.</summary>
 public static class QuickMeasure
 {
+    /// <summary>Boot to the first frame of the main screen, in this (warmed) process, median of 7, for 14 and 1,000 records.</summary>
+    public static int Boot()
+    {
+        foreach (var records in new[] { 14, 1000, 14, 1000 })
+        {
+            var times = new List<double>();
+            for (var run = 0; run < 7; run++)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                var (runtime, clock, resources, data) = MainScreen.Boot(records, new Tinyplay.Engine.NoInput(), new NoDraw(), stopAtFirstMainFrame: true);
+                times.Add(watch.Elapsed.TotalMilliseconds - MainScreen.LastCatalogueMs);
+                MainScreen.Clean(runtime, resources, data);
+            }
+            times.Sort();
+            Console.WriteLine($"records={records,5} boot to first main-screen frame {times[3],7:F1} ms (min {times[0]:F1})");
+        }
+        return 0;
+    }
+
     public static int Run()
     {
         foreach (var records in new[] { 14, 200, 1000 })

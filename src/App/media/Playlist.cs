@@ -77,6 +77,14 @@ public sealed class Playlist : SceneComponent, IPlaylist
     {
         var content = bigThumbnailParent?.Content;
         var records = mediaButtonData.mediaButtonInfo;
+        // Records that share a flip-book folder share its frames: the folder is listed once, not per tile.
+        var framesByFolder = new Dictionary<string, PictureResource[]>(StringComparer.Ordinal);
+        PictureResource[] FramesAt(string folder)
+        {
+            if (!framesByFolder.TryGetValue(folder, out var frames))
+                framesByFolder[folder] = frames = FileUtils.GetAllAssets<PictureResource>(folder);
+            return frames;
+        }
         for (var i = 0; i < records.Length; i++)
         {
             var record = records[i];
@@ -91,7 +99,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
             var background = FileUtils.GetAsset<PictureResource>(record.thumbnailBGPath);
             var frames = string.IsNullOrEmpty(record.mediaAnimationSpritesPath)
                 ? null
-                : FileUtils.GetAllAssets<PictureResource>(record.mediaAnimationSpritesPath);
+                : FramesAt(record.mediaAnimationSpritesPath);
             media.SetMediaData(thumbnail, background, this, download, play, record.mediaDownloadableUrl, record.mediaName,
                 record.colorCodeForThumbBG, frames, record.fileDownloadName);
             tile.SetActive(true);
