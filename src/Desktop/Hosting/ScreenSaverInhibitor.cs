@@ -4,63 +4,85 @@ using Tinyplay.Engine;
 namespace Tinyplay.Desktop.Hosting;
 
 /// <summary>
-/// Keeps the X screen saver (and the blanking it drives) from starting while held, with the screen-saver
-/// extension's suspend on a connection of its own. The X server drops a suspend when its connection
-/// closes, so a crash never leaves the screen awake for good.
+/// Keeps the screen from blanking while held: the X server's screen saver through its extension's suspend, on
+/// a connection of its own, and the desktop session's through <see cref="FreedesktopScreenSaver"/>. Both are
+/// dropped by their servers when the connection closes, so a crash never leaves the screen awake for good.
 /// </summary>
 internal sealed partial class ScreenSaverInhibitor : IDisposable
 {
+    private const string Reason = "A video is playing";
+
     private IntPtr _display;
 
-    private ScreenSaverInhibitor(IntPtr display) => _display = display;
+    private ScreenSaverInhibitor(IntPtr display, FreedesktopScreenSaver? session)
+    {
+        _display = display;
+        Session = session;
+    }
 
     /// <summary>Whether the screen saver is held off now.</summary>
     public bool Held { get; private set; }
 
+    /// <summary>The desktop session's side, when there is a session bus.</summary>
+    public FreedesktopScreenSaver? Session { get; }
+
     /// <summary>
-    /// An inhibitor on <paramref name="displayName"/> (null: <c>DISPLAY</c>), or null with the reason logged
-    /// once when the display or its screen-saver extension is not there; the screen then sleeps as it would.
+    /// An inhibitor on the display <paramref name="displayName"/> (null: <c>DISPLAY</c>) and the session bus at
+    /// <paramref name="busAddress"/> (null: <c>DBUS_SESSION_BUS_ADDRESS</c>), or null with the reasons logged
+    /// when neither is there; the screen then sleeps as it would.
     /// </summary>
-    public static ScreenSaverInhibitor? TryOpen(Log log, string? displayName = null)
+    public static ScreenSaverInhibitor? TryOpen(Log log, string? displayName = null, string? busAddress = null)
+    {
+        var display = OpenDisplay(log, displayName);
+        var session = FreedesktopScreenSaver.TryOpen(log, "Tinyplay", busAddress);
+        return display == IntPtr.Zero && session == null ? null : new ScreenSaverInhibitor(display, session);
+    }
+
+    private static IntPtr OpenDisplay(Log log, string? displayName)
     {
         displayName ??= Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(displayName)) return null;
+        if (string.IsNullOrEmpty(displayName)) return IntPtr.Zero;
         try
         {
             var display = XOpenDisplay(displayName);
             if (display == IntPtr.Zero)
             {
                 log.Info($"cannot keep the screen awake: the display {displayName} did not answer");
-                return null;
+                return IntPtr.Zero;
             }
             if (XScreenSaverQueryExtension(display, out _, out _) == 0)
             {
                 XCloseDisplay(display);
-                log.Info("cannot keep the screen awake: the X server has no screen-saver extension");
-                return null;
+                log.Info("cannot hold the X screen saver off: the X server has no screen-saver extension");
+                return IntPtr.Zero;
             }
-            return new ScreenSaverInhibitor(display);
+            return display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Info($"cannot keep the screen awake: {e.Message} (apt: libxss1)");
-            return null;
+            log.Info($"cannot hold the X screen saver off: {e.Message} (apt: libxss1)");
+            return IntPtr.Zero;
         }
     }
 
-    /// <summary>Holds the screen saver off, or lets it run again; only a change reaches the X server.</summary>
+    /// <summary>Holds the screen saver off, or lets it run again; only a change reaches the servers.</summary>
     public void Hold(bool held)
     {
-        if (held == Held || _display == IntPtr.Zero) return;
+        if (held == Held) return;
         Held = held;
-        XScreenSaverSuspend(_display, held ? 1 : 0);
-        XFlush(_display);
+        if (_display != IntPtr.Zero)
+        {
+            XScreenSaverSuspend(_display, held ? 1 : 0);
+            XFlush(_display);
+        }
+        Session?.Hold(held, Reason);
     }
 
     public void Dispose()
     {
-        if (_display == IntPtr.Zero) return;
         Hold(false);
+        Session?.Dispose();
+        if (_display == IntPtr.Zero) return;
         XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }

@@ -7,8 +7,9 @@ using Xunit.Abstractions;
 namespace Tinyplay.Desktop.Tests.Video;
 
 /// <summary>
-/// The window against the X server's own screen saver, set to start after one idle second. Runs in the
-/// window collection, alone: the saver's timeout belongs to the whole test display.
+/// The window against the X server's own screen saver, set to start after one idle second, and against a
+/// stand-in for the desktop session's on a private session bus. Runs in the window collection, alone: the
+/// saver's timeout belongs to the whole test display, and the bus is found through the environment.
 /// </summary>
 [Collection("window")]
 public sealed class ScreenAwakeTests(ITestOutputHelper output)
@@ -27,41 +28,58 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
         Devices.Require(clips.Problem);
         Devices.RequireLibVlc();
         Devices.RequireDisplay();
+        Devices.Require(SessionBus.Problem);
         using var saver = XScreenSaver.TryOpen();
         if (saver == null) Devices.Missing("the X server's screen-saver extension");
+        using var bus = SessionBus.Start(withScreenSaver: true);
+        var sessionBefore = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", bus.Address);
+        string[] callsWhilePlaying = [];
         VideoPlayer? player = null;
         var whilePlaying = new List<int>();
         var afterStop = new List<int>();
         saver.StartAfterIdleSeconds(1);
-        WindowHost.Run(new HostOptions
+        try
         {
-            RunSeconds = RunFor,
-            OnFrame = (runtime, _) =>
+            WindowHost.Run(new HostOptions
             {
-                var now = runtime.Time.RealTime;
-                if (now < StopAt)
+                RunSeconds = RunFor,
+                OnFrame = (runtime, _) =>
                 {
-                    if (now > StopAt - 0.3) whilePlaying.Add(saver.State);
-                    return;
-                }
-                if (player!.IsPlaying && ending == "stop") player.Stop();
-                if (player.IsPlaying && ending == "pause") player.Pause();
-                if (now > RunFor - 0.3) afterStop.Add(saver.State);
-            },
-        }, devices =>
+                    var now = runtime.Time.RealTime;
+                    if (now < StopAt)
+                    {
+                        if (now > StopAt - 0.3) whilePlaying.Add(saver.State);
+                        callsWhilePlaying = bus.Calls;
+                        return;
+                    }
+                    if (player!.IsPlaying && ending == "stop") player.Stop();
+                    if (player.IsPlaying && ending == "pause") player.Pause();
+                    if (now > RunFor - 0.3) afterStop.Add(saver.State);
+                },
+            }, devices =>
+            {
+                var runtime = new EngineRuntime(devices, new Log(line => output.WriteLine(line)));
+                devices.Host.SetNeverSleep(neverSleep);
+                player = runtime.CreateObject("video").AddComponent<VideoPlayer>();
+                player.Open(clips.Hd);
+                return runtime;
+            });
+        }
+        finally
         {
-            var runtime = new EngineRuntime(devices, new Log(line => output.WriteLine(line)));
-            devices.Host.SetNeverSleep(neverSleep);
-            player = runtime.CreateObject("video").AddComponent<VideoPlayer>();
-            player.Open(clips.Hd);
-            return runtime;
-        });
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", sessionBefore);
+        }
 
         output.WriteLine($"while playing: {string.Join(",", whilePlaying)}; after the stop: {string.Join(",", afterStop)}");
         Assert.NotEmpty(whilePlaying);
         Assert.NotEmpty(afterStop);
         Assert.All(whilePlaying, state => Assert.Equal(neverSleep ? XScreenSaver.Off : XScreenSaver.On, state));
         Assert.Equal(XScreenSaver.On, afterStop.Last());
+
+        string[] inhibited = ["inhibit 1 Tinyplay: A video is playing"];
+        Assert.Equal(neverSleep ? inhibited : [], callsWhilePlaying);
+        Assert.Equal(neverSleep ? [.. inhibited, "uninhibit 1"] : [], bus.WaitForCalls(neverSleep ? 2 : 0));
     }
 }
 

@@ -111,6 +111,20 @@ internal static class Tool
     public static bool Exists(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
+    /// <summary>Whether <paramref name="tool"/> ends well, its output dropped.</summary>
+    public static bool RunsQuietly(string tool, string arguments)
+    {
+        try
+        {
+            Run(tool, arguments);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public static string Run(string tool, string arguments)
     {
         var start = new ProcessStartInfo(tool, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

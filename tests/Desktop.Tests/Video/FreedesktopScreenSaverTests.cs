@@ -1,0 +1,56 @@
+using Tinyplay.Desktop.Hosting;
+using Tinyplay.Engine;
+
+namespace Tinyplay.Desktop.Tests.Video;
+
+/// <summary>The desktop session's screen-saver inhibit on a private session bus, with and without a service to take it.</summary>
+public sealed class FreedesktopScreenSaverTests
+{
+    [Fact]
+    public async Task HoldingInhibitsOnceAndLettingGoHandsTheCookieBack()
+    {
+        Devices.Require(SessionBus.Problem);
+        using var bus = SessionBus.Start(withScreenSaver: true);
+        var log = new List<string>();
+        using (var inhibitor = ScreenSaverInhibitor.TryOpen(new Log(log.Add), displayName: "", busAddress: bus.Address))
+        {
+            Assert.NotNull(inhibitor?.Session);
+            inhibitor.Hold(true);
+            inhibitor.Hold(true);
+            await inhibitor.Session.Settled.WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Equal(["inhibit 1 Tinyplay: A video is playing"], bus.WaitForCalls(1));
+            inhibitor.Hold(false);
+            inhibitor.Hold(true);
+        }
+        // Closing lets go of what is held.
+        Assert.Equal(["inhibit 1 Tinyplay: A video is playing", "uninhibit 1", "inhibit 2 Tinyplay: A video is playing", "uninhibit 2"],
+            bus.WaitForCalls(4));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public async Task ASessionWithoutTheServiceIsToldOnceAndAskedNoMore()
+    {
+        Devices.Require(SessionBus.Problem);
+        using var bus = SessionBus.Start(withScreenSaver: false);
+        var log = new List<string>();
+        using var session = FreedesktopScreenSaver.TryOpen(new Log(log.Add), "Tinyplay", bus.Address);
+        Assert.NotNull(session);
+        for (var i = 0; i < 3; i++)
+        {
+            session.Hold(true, "test");
+            session.Hold(false, "test");
+        }
+        await session.Settled.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Single(log);
+        Assert.Contains("does not take screen-saver inhibits", log[0]);
+    }
+
+    [Fact]
+    public void ABusThatCannotBeReachedMeansNoInhibitorAndALogLine()
+    {
+        var log = new List<string>();
+        Assert.Null(FreedesktopScreenSaver.TryOpen(new Log(log.Add), "Tinyplay", "unix:path=/nonexistent/tinyplay-bus"));
+        Assert.Contains(log, line => line.Contains("cannot keep the screen awake through the session bus"));
+    }
+}
