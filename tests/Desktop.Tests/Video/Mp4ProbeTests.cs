@@ -11,7 +11,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData("small", 320, 180)]
     [InlineData("hd", 1280, 720)]
     [InlineData("silent", 320, 180)]
-    public void ReadsSizeAndDurationLikeFfprobe(string clip, int width, int height)
+    public void Reads_size_and_duration_like_ffprobe(string clip, int width, int height)
     {
         Devices.Require(vlc.Clips.Problem);
         var path = clip switch { "small" => vlc.Clips.Small, "hd" => vlc.Clips.Hd, _ => vlc.Clips.Silent };
@@ -25,7 +25,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData("small", 320, 180, 0, 60)]
     [InlineData("rotated", 360, 640, 3, 50)]
     [InlineData("one-frame", 320, 180, 0, 1)]
-    public void ReadsTheTurnForDisplayAndThePictureCount(string clip, int displayWidth, int displayHeight, int quarterTurns, int pictures)
+    public void Reads_the_turn_for_display_and_the_picture_count(string clip, int displayWidth, int displayHeight, int quarterTurns, int pictures)
     {
         if (vlc.Clips.Problem != null) return;
         Assert.True(Mp4Probe.TryReadVideoTrack(vlc.Clips[clip], out var track));
@@ -37,7 +37,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData("sample", 1.0, 1.0)]
     [InlineData("sample-head", 0.01, 0.5)]
     [InlineData("random", 1.0, 1.0)]
-    public void TellsHowMuchOfItsMediaDataAFileHolds(string clip, double least, double most)
+    public void Tells_how_much_of_its_media_data_a_file_holds(string clip, double least, double most)
     {
         if (vlc.Clips.Problem != null) return;
         var path = vlc.Clips[clip];
@@ -47,7 +47,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
-    public void BrokenFilesYieldNothing()
+    public void Broken_files_yield_nothing()
     {
         Devices.Require(vlc.Clips.Problem);
         Assert.False(Mp4Probe.TryReadVideoSize(vlc.Clips.Truncated, out _, out _));

@@ -20,7 +20,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     [Theory]
     [InlineData(TinyplayBuild.Assembly)]
     [InlineData(TinyplayBuild.Native)]
-    public void PlaysAFileToTheEndAndReportsWhatItShowed(TinyplayBuild build)
+    public void Plays_a_file_to_the_end_and_reports_what_it_showed(TinyplayBuild build)
     {
         Devices.Require(vlc.Problem);
         Devices.RequireLibVlc();
@@ -36,7 +36,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
-    public void ABrokenFileEndsWithAnErrorAndAFailingExitCode()
+    public void A_broken_file_ends_with_an_error_and_a_failing_exit_code()
     {
         Devices.Require(vlc.Problem);
         Devices.RequireLibVlc();
@@ -48,7 +48,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
-    public void AFileCutShortEndsWithAnErrorSayingSoAndAFailingExitCode()
+    public void A_file_cut_short_ends_with_an_error_saying_so_and_a_failing_exit_code()
     {
         Devices.Require(vlc.Problem);
         Devices.RequireLibVlc();
@@ -61,7 +61,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
-    public void ATurnedClipIsDrawnUprightAtItsDisplaySize()
+    public void A_turned_clip_is_drawn_upright_at_its_display_size()
     {
         Devices.Require(vlc.Problem);
         Devices.RequireLibVlc();
@@ -108,7 +108,7 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
-    public void ADisplayThatCannotBeOpenedIsReportedAndEndsTheRun()
+    public void A_display_that_cannot_be_opened_is_reported_and_ends_the_run()
     {
         Devices.Require(vlc.Problem);
         Devices.RequireLibVlc();

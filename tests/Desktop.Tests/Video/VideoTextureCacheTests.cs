@@ -17,7 +17,7 @@ public sealed class VideoTextureCacheTests
     [InlineData(320, 180, 0, 0, 1000, 1000, 0, 218.75f, 1000, 562.5f)]
     [InlineData(180, 320, 100, 0, 1920, 1080, 756.25f, 0, 607.5f, 1080)]
     [InlineData(0, 180, 10, 20, 100, 100, 10, 20, 0, 0)]
-    public void FitsThePictureCentredWithItsAspect(int w, int h, float x, float y, float rw, float rh,
+    public void Fits_the_picture_centred_with_its_aspect(int w, int h, float x, float y, float rw, float rh,
         float ex, float ey, float ew, float eh)
     {
         var fit = VideoTextureCache.AspectFit(w, h, new Rect(x, y, rw, rh));
@@ -25,7 +25,7 @@ public sealed class VideoTextureCacheTests
     }
 
     [Fact]
-    public void DrawsDecoderPicturesWithRedAndBlueInPlaceAndUploadsOnlyNewOnes()
+    public void Draws_decoder_pictures_with_red_and_blue_in_place_and_uploads_only_new_ones()
     {
         // The left half red, the right half blue.
         var pixels = BgraPicture((x, _) => x < Width / 2 ? (255, 0, 0) : (0, 0, 255));
@@ -58,7 +58,7 @@ public sealed class VideoTextureCacheTests
     }
 
     [Fact]
-    public void CopiesAPictureShownAtItsOwnSizeUprightAndInPlace()
+    public void Copies_a_picture_shown_at_its_own_size_upright_and_in_place()
     {
         // Left half red, right half blue, the bottom quarter white.
         var pixels = BgraPicture((x, y) => y >= Height * 3 / 4 ? (255, 255, 255) : x < Width / 2 ? (255, 0, 0) : (0, 0, 255));

@@ -26,7 +26,7 @@ public sealed class VlcVideoTests
     [Theory]
     [InlineData("small")]
     [InlineData("silent")]
-    public void PlaysToTheEndWithEventsInOrderAtTheTracksRealSize(string clip)
+    public void Plays_to_the_end_with_events_in_order_at_the_tracks_real_size(string clip)
     {
         using var rig = Rig();
         rig.Player.Open(_vlc.Clips[clip]);
@@ -45,7 +45,7 @@ public sealed class VlcVideoTests
     [Theory]
     [InlineData("one-frame", 320, 180)]
     [InlineData("rotated", 360, 640)]
-    public void WholeClipsShowTheirFirstPictureUprightAndFinish(string clip, int width, int height)
+    public void Whole_clips_show_their_first_picture_upright_and_finish(string clip, int width, int height)
     {
         using var rig = Rig();
         var path = _vlc.Clips[clip];
@@ -58,7 +58,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public async Task WarmUpPlaysItsBuiltInClipAndLeavesNoFileBehind()
+    public async Task Warm_up_plays_its_built_in_clip_and_leaves_no_file_behind()
     {
         Devices.Require(_vlc.Problem);
         var warmUp = _vlc.Backend!.WarmUp;
@@ -67,7 +67,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void DecodedPictureMatchesFfmpegsDecode()
+    public void Decoded_picture_matches_ffmpegs_decode()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Small);
@@ -94,7 +94,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void DurationAndTimeAgreeWithFfprobeAndTheWallClock()
+    public void Duration_and_time_agree_with_ffprobe_and_the_wall_clock()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
@@ -108,7 +108,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void PauseStopsTheClockAndPlayResumesIt()
+    public void Pause_stops_the_clock_and_play_resumes_it()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
@@ -131,7 +131,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void SeekToHalfOfAPausedClipLandsNearTheTarget()
+    public void Seek_to_half_of_a_paused_clip_lands_near_the_target()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
@@ -161,7 +161,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void StopThenPlayStartsFromTheBeginning()
+    public void Stop_then_play_starts_from_the_beginning()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
@@ -176,7 +176,7 @@ public sealed class VlcVideoTests
     }
 
     [Fact]
-    public void OpeningAnotherVideoReplacesTheFirstWithoutItsEvents()
+    public void Opening_another_video_replaces_the_first_without_its_events()
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
@@ -191,7 +191,7 @@ public sealed class VlcVideoTests
     [Theory]
     [InlineData("small")]
     [InlineData("random")]
-    public void AVideoOpenedWhileTheEndOfTheLastIsToldPlays(string first)
+    public void A_video_opened_while_the_end_of_the_last_is_told_plays(string first)
     {
         using var rig = Rig();
         if (rig == null) return;
@@ -212,7 +212,7 @@ public sealed class VlcVideoTests
     [InlineData("random")]
     [InlineData("missing")]
     [InlineData("sample-head")]
-    public void BrokenFilesRaiseErrorAndNeverFinish(string clip)
+    public void Broken_files_raise_error_and_never_finish(string clip)
     {
         using var rig = Rig();
         var path = _vlc.Clips[clip];

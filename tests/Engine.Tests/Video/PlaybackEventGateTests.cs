@@ -31,7 +31,7 @@ public sealed class PlaybackEventGateTests
     }
 
     [Fact]
-    public void OnlyTheFirstEndOfAPlaybackCounts()
+    public void Only_the_first_end_of_a_playback_counts()
     {
         _gate.FirstFrame();
         _gate.Finished(12, 1);

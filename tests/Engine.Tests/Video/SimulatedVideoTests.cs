@@ -37,7 +37,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void PlaysThroughWithEventsInOrderAndFramesAtTheClipRate()
+    public void Plays_through_with_events_in_order_and_frames_at_the_clip_rate()
     {
         _player.Open(Clip);
         Run(0.1);
@@ -54,7 +54,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void PauseStopsTheClockAndResumeContinues()
+    public void Pause_stops_the_clock_and_resume_continues()
     {
         _player.Open(Clip);
         Run(0.5);
@@ -75,7 +75,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void SeekWhilePausedMovesTimeAndPicture()
+    public void Seek_while_paused_moves_time_and_picture()
     {
         _player.Open(Clip);
         Run(0.2);
@@ -90,7 +90,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void StopThenPlayStartsAgainFromTheBeginning()
+    public void Stop_then_play_starts_again_from_the_beginning()
     {
         _player.Open(Clip);
         Run(1.0);
@@ -105,7 +105,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void PlayAfterTheEndReplays()
+    public void Play_after_the_end_replays()
     {
         _player.Open(Clip);
         Run(2.5);
@@ -115,7 +115,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAnotherVideoDropsTheFirstOnesPendingEvents()
+    public void Opening_another_video_drops_the_first_ones_pending_events()
     {
         var other = Path.Combine(_dir, "other.mp4");
         _backend.SetDuration(other, 1.0);
@@ -127,7 +127,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void DurationComesFromTheFilesMovieHeader()
+    public void Duration_comes_from_the_files_movie_header()
     {
         var path = Path.Combine(_dir, "probed.mp4");
         File.WriteAllBytes(path, Mp4Fixture.WithMovieHeader(timescale: 1000, duration: 1500));
@@ -140,7 +140,7 @@ public sealed class SimulatedVideoTests : IDisposable
     [Theory]
     [InlineData(1.0)]
     [InlineData(0.3)]
-    public void AFileCutShortInItsMediaDataStopsWhereItsDataEndsWithAnError(double stored)
+    public void A_file_cut_short_in_its_media_data_stops_where_its_data_ends_with_an_error(double stored)
     {
         var path = Path.Combine(_dir, "head.mp4");
         File.WriteAllBytes(path, Mp4Fixture.WithMediaData(Mp4Fixture.WithMovieHeader(1000, 12000), 100_000, (int)(100_000 * stored)));
@@ -170,7 +170,7 @@ public sealed class SimulatedVideoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFilesRaiseErrorAndNeverFinish(string name, byte[]? content)
+    public void Bad_files_raise_error_and_never_finish(string name, byte[]? content)
     {
         var path = Path.Combine(_dir, name);
         if (content != null) File.WriteAllBytes(path, content);
@@ -185,7 +185,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void AGivenZeroDurationIsAnErrorNotAFinish()
+    public void A_given_zero_duration_is_an_error_not_a_finish()
     {
         _backend.SetDuration(Clip, 0);
         _player.Open(Clip);
@@ -194,7 +194,7 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
-    public void EventsArriveThroughTheMainThreadQueue()
+    public void Events_arrive_through_the_main_thread_queue()
     {
         _player.Open(Clip);
         Assert.Empty(_events);
