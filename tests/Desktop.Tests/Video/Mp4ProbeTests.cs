@@ -27,7 +27,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData("one-frame", 320, 180, 0, 1)]
     public void Reads_the_turn_for_display_and_the_picture_count(string clip, int displayWidth, int displayHeight, int quarterTurns, int pictures)
     {
-        if (vlc.Clips.Problem != null) return;
+        Devices.Require(vlc.Clips.Problem);
         Assert.True(Mp4Probe.TryReadVideoTrack(vlc.Clips[clip], out var track));
         Assert.Equal((displayWidth, displayHeight, quarterTurns, pictures),
             (track.DisplayWidth, track.DisplayHeight, track.QuarterTurns, (int)track.SampleCount));
@@ -39,7 +39,7 @@ public sealed class Mp4ProbeTests(VlcFixture vlc, ITestOutputHelper output)
     [InlineData("random", 1.0, 1.0)]
     public void Tells_how_much_of_its_media_data_a_file_holds(string clip, double least, double most)
     {
-        if (vlc.Clips.Problem != null) return;
+        Devices.Require(vlc.Clips.Problem);
         var path = vlc.Clips[clip];
         var fraction = Mp4Probe.StoredFraction(path);
         output.WriteLine($"{new FileInfo(path).Length} bytes, {fraction:0.000} of the media data");
