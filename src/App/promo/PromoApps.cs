@@ -17,6 +17,9 @@ namespace promo
     {
         /// <summary>The largest fetched picture body accepted.</summary>
         public const long MAX_PICTURE_BYTES = 10L * 1024 * 1024;
+        /// <summary>The largest list accepted, in bytes and in apps: all of a list's pictures are fetched at once.</summary>
+        public const long MAX_LIST_BYTES = 1024 * 1024;
+        public const int MAX_APPS = 50;
         public const string CACHE_FOLDER = "promo";
         public const string CACHE_LIST = "promo.json";
         public const string DEFAULT_LIST = "promo";
@@ -140,7 +143,7 @@ namespace promo
         private IEnumerator FetchRoutine()
         {
             var url = TinyplayApp.Settings.PromoListUrl;
-            var request = WebRequest.Get(url).Send();
+            var request = new WebRequest(url) { MaxBodyBytes = MAX_LIST_BYTES }.Send();
             yield return request;
             if (request.Result != WebRequestResult.Success || request.Body is not { Length: > 0 } body)
             {
@@ -152,6 +155,12 @@ namespace promo
             {
                 Log.Error("[promo] Promo file poorly formatted.");
                 Log.Warn("[promo] " + problem);
+                yield break;
+            }
+            if (list.Length > MAX_APPS)
+            {
+                Log.Error("[promo] Promo file poorly formatted.");
+                Log.Warn($"[promo] the list names {list.Length} apps, more than {MAX_APPS}");
                 yield break;
             }
             try

@@ -100,6 +100,8 @@ public sealed class PromoFetchTests : IAsyncLifetime
         { "/put/no-store-link", "[error] [promo] Promo file poorly formatted." },
         { "/put/no-apple", "[error] [promo] Promo file poorly formatted." },
         { "/put/not-json", "[error] [promo] Promo file poorly formatted." },
+        { "/put/too-many", "[error] [promo] Promo file poorly formatted." },
+        { "/large/2000000", "[warn] [promo] Promo file not found at " },
     };
 
     [Theory]
@@ -108,6 +110,8 @@ public sealed class PromoFetchTests : IAsyncLifetime
     {
         _rig.Server.Put("/put/empty", []);
         _rig.Server.Put("/put/not-json", "<html>gone</html>"u8.ToArray());
+        _rig.Server.Put("/put/too-many", PromoRig.NetworkList(Enumerable.Range(0, PromoApps.MAX_APPS + 1)
+            .Select(i => new PromoApp("App " + i, "http://x/t.png", "http://x/i.png", "g", "a", "p", null))));
         _rig.Server.Put("/put/no-store-link", """
             {"AppsData": [{"Name": "A", "ThumbnailLink": "http://x/a.png", "ImageLink": "http://x/b.png",
                            "StoreLink": {"Google": "g", "Amazon": "a", "Apple": "p"}},
