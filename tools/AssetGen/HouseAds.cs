@@ -92,9 +92,11 @@ public static class HouseAds
     private static byte[] Banner()
     {
         var p = new Painter(1280, 96);
-        var (a, b) = (Canvas.Hex("#B7A6FF"), Canvas.Hex("#5DB6F2"));
+        var (a, b) = (Canvas.Hex("#D9CFFF"), Canvas.Hex("#A8DBFA"));
         p.Canvas.Fill((_, _) => -1, (x, _) => Vector4.Lerp(a, b, x / 1280f));
-        for (var i = 0; i < 9; i++) p.Sparkle(80 + i * 140, i % 2 == 0 ? 30 : 66, 14, Canvas.Hex("#FFFFFF", 0.8f));
+        // Glints at the ends only, so the words in the middle stay easy to read.
+        foreach (var (x, y) in new[] { (150f, 30f), (230f, 66f), (1050f, 30f), (1130f, 66f), (1220f, 38f) })
+            p.Sparkle(x, y, 14, Canvas.Hex("#FFFFFF", 0.8f));
         return p.ToPng();
     }
 }

@@ -21,7 +21,7 @@ public static class HouseAdTemplates
         StandInAdViews.AddAdMark(runtime, root, new Vector2(Theme.Margin, 0), 72);
         var text = runtime.CreateObject("Text", root);
         text.Layout.Fill();
-        text.AddComponent(new Label { Text = "More songs and games from Tinyplay", Font = Theme.FontBold, Size = Theme.BodySize, Color = Rgba.White });
+        text.AddComponent(new Label { Text = "More songs and games from Tinyplay", Font = Theme.FontBold, Size = Theme.BodySize, Color = Theme.Ink });
         return root;
     }
 
