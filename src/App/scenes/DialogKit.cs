@@ -28,15 +28,12 @@ public static class DialogKit
         return root;
     }
 
-    /// <summary>A white card centred on the screen, with its entrance (a short fade and grow) ready for <see cref="DialogBase.Show"/>.</summary>
+    /// <summary>A white card centred on the screen, with its entrance (a short fade and rise) ready for <see cref="DialogBase.Show"/>.</summary>
     public static (SceneObject Card, Animator Anim) Card(EngineRuntime runtime, SceneObject root, Vector2 size, Vector2? offset = null)
     {
         var card = runtime.CreateObject("Card", root);
         card.Layout.At(new Vector2(0.5f, 0.5f), offset ?? Vector2.Zero, size);
-        var shadow = runtime.CreateObject("Shadow", card);
-        shadow.Layout.Fill();
-        shadow.Layout.Position = new Vector2(0, 14);
-        shadow.AddComponent(new Image { Color = Theme.CardShade, CornerRadius = Theme.CardRadius });
+        // No drop shadow: over the dimmed screen it barely shows, and on software GL it costs a second card's fill.
         var face = runtime.CreateObject("Face", card);
         face.Layout.Fill();
         // The card takes presses that miss its controls, so they do not fall through to the overlay's owner.
@@ -44,9 +41,10 @@ public static class DialogKit
         card.AddComponent<ControlGroup>();
         var anim = card.AddComponent<Animator>();
         anim.UseRealTime = true;
+        // It rises a little as it fades in; it does not grow, so its text keeps one size and is set once.
         anim.AddState(DialogBase.OPEN_STATE,
-            new Tween(TweenProperty.Scale, Vector2.One, 0.28f, Ease.OutBack, new Vector2(DialogBase.OPEN_FROM_SCALE)),
-            new Tween(TweenProperty.Fade, Vector2.One, 0.18f, Ease.Linear, Vector2.Zero));
+            new Tween(TweenProperty.Slide, Vector2.Zero, 0.28f, Ease.OutCubic, new Vector2(0, 40)),
+            new Tween(TweenProperty.Fade, Vector2.One, 0.2f, Ease.Linear, Vector2.Zero));
         return (card, anim);
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.UI;
 
@@ -24,13 +23,11 @@ namespace ui.dialogs
             Object.SetActive(true);
             if (showAnim is { IsAlive: true } anim)
             {
-                // Start from the entrance's first pose at once, so no frame shows the card as it was left.
-                anim.Object.Layout.Scale = new Vector2(OPEN_FROM_SCALE);
+                // Invisible from this frame on, so no frame shows the card as it was left before its entrance runs.
+                if (anim.Object.GetComponent<ControlGroup>() is { } group) group.Alpha = 0;
                 anim.Play(OPEN_STATE);
             }
             Master.instance.sounds.PlayAudio(SoundClips.PLOP);
         }
-
-        public const float OPEN_FROM_SCALE = 0.9f;
     }
 }
