@@ -107,9 +107,12 @@ public sealed class MainScreenTests : IAsyncLifetime
     [InlineData("/status/500")]
     [InlineData("/reset/200000")]
     [InlineData("/truncated/200000")]
-    public void A_failed_transfer_writes_nothing_and_the_tile_can_be_downloaded_again(string faultPrefix)
+    [InlineData(null)]
+    public void A_failed_transfer_writes_nothing_says_so_gently_and_the_tile_can_be_downloaded_again(string? faultPrefix)
     {
-        using var app = Start(prefix: _server.Url(faultPrefix));
+        // No prefix: a server that has stopped, so nothing answers at its address.
+        var prefix = faultPrefix != null ? _server.Url(faultPrefix) : StoppedServerPrefix();
+        using var app = Start(prefix: prefix);
         app.Advance(3);
         var tile = Tiles(app)[0];
         app.Tap(tile.Object);
@@ -119,6 +122,16 @@ public sealed class MainScreenTests : IAsyncLifetime
                      && Directory.GetFiles(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName()), "*.mp4").Length > 0);
         Assert.True(tile.download_image!.Object.ActiveSelf);
         Assert.False(tile.downloadProgressObject!.ActiveSelf);
+        Assert.Equal(Playlist.DOWNLOAD_FAILED_TEXT, app.Find<Toast>().ShownText);
+    }
+
+    private static string StoppedServerPrefix()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}{PrefixPath}";
     }
 
     [Fact]
