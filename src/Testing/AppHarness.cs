@@ -188,6 +188,26 @@ public sealed class AppHarness : IDisposable
         Frames(2);
     }
 
+    /// <summary>The parental gate's words while it is shown (e.g. "Four Seven Two"), else null.</summary>
+    public string? GateWords =>
+        Master.instance.dialogs?.parentalDialog is { IsAlive: true } gate && gate.Object.ActiveInHierarchy ? gate.challengeText : null;
+
+    /// <summary>
+    /// Answers the shown parental gate as a grown-up does, reading its words and pressing their digit keys (or
+    /// the digits in the wrong order), then lets the answer be judged. False when no gate is shown.
+    /// </summary>
+    public bool AnswerGate(bool correctly = true)
+    {
+        if (GateWords is not { } words) return false;
+        var digits = words.Split(' ').Select(w => Array.IndexOf(GateDigitWords, w)).ToArray();
+        if (!correctly) Array.Reverse(digits);
+        foreach (var d in digits) PressKey(Key.Digit1 + (d - 1));
+        Advance(ui.dialogs.ParentalDialog.VERIFY_SECONDS + 0.05);
+        return true;
+    }
+
+    private static readonly string[] GateDigitWords = ["", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
     public IReadOnlyList<AnalyticsLine> AnalyticsLines()
     {
         var file = Path.Combine(DataFolder, ".platform", PlatformAnalytics.FileName);

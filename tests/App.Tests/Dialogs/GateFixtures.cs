@@ -52,10 +52,5 @@ internal static class Gate
     }
 
     /// <summary>Reads the words on the gate and types their digits, as a grown-up does.</summary>
-    public static void Pass(AppHarness app)
-    {
-        var words = Of(app).challengeText.Split(' ');
-        Type(app, words.Select(w => Array.FindIndex(Enumerable.Range(0, 10).Select(ParentalDialog.GetWord).ToArray(), x => x == w)).ToArray());
-        app.Advance(ParentalDialog.VERIFY_SECONDS + 0.05);
-    }
+    public static void Pass(AppHarness app) => Assert.True(app.AnswerGate(), "no gate is shown");
 }

@@ -66,15 +66,14 @@ public sealed class MainScreenControlTests
     public void Passing_the_quit_gate_ends_the_app_and_a_failed_one_keeps_it()
     {
         using var app = AppHarness.Start();
-        Gate.Script(app, 4, 2, 7, 4, 2, 7);
         Escape(app, 0.5);
-        Gate.Type(app, 7, 2, 4);
-        app.Advance(0.4);
+        Assert.True(app.AnswerGate(correctly: false));
         Assert.False(app.Host.QuitCalled);
+        Assert.NotNull(app.GateWords); // new words, still asking
 
-        Gate.Type(app, 4, 2, 7);
-        app.Advance(0.4);
+        Assert.True(app.AnswerGate());
         Assert.True(app.Host.QuitCalled);
+        Assert.Null(app.GateWords);
     }
 
     [Fact]
@@ -203,5 +202,44 @@ public sealed class MainScreenControlTests
         app.Advance(2.5);
         Assert.True(app.Shows("Bye"));
         Assert.Empty(PopUp.messages);
+    }
+}
+
+public sealed class ShortcutsUnderAnAdTests
+{
+    [Fact]
+    public void Letter_keys_open_no_gate_under_a_full_screen_ad()
+    {
+        using var rig = Ads.AdRig.Start(remote: new Dictionary<string, object?>
+        {
+            ["INTERESTIAL_NETWORKS_KEY"] = "local",
+            ["BANNER_NETWORKS_KEY"] = "local",
+            ["ENABLE_AD_BUFFER"] = true,
+            ["BUFFER_PERIOD"] = 100,
+        });
+        rig.LetAdsLoad();
+        rig.Interstitial.ShowAdIfApplicable(() => { });
+        Assert.True(rig.Interstitial.IsShowing);
+
+        rig.App.PressKey(Tinyplay.Engine.Input.Key.S);
+
+        Assert.Null(rig.App.GateWords);
+        Assert.False(Master.instance.dialogs!.isAnyDialogOpened);
+    }
+}
+
+public sealed class ShortcutsOnThePlayerTests
+{
+    [Fact]
+    public void Letter_keys_open_no_gate_over_a_playing_video()
+    {
+        using var app = Player.PlayerRig.Start("abc_song");
+        Player.PlayerRig.TapTile(app, "abc_song");
+        Assert.True(Player.PlayerRig.PlayerScreen(app).IsVideoPlayerOpened());
+
+        app.PressKey(Tinyplay.Engine.Input.Key.S);
+
+        Assert.Null(app.GateWords);
+        Assert.False(Master.instance.dialogs!.isAnyDialogOpened);
     }
 }
