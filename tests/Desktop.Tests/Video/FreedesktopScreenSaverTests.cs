@@ -7,7 +7,7 @@ namespace Tinyplay.Desktop.Tests.Video;
 public sealed class FreedesktopScreenSaverTests
 {
     [Fact]
-    public async Task HoldingInhibitsOnceAndLettingGoHandsTheCookieBack()
+    public async Task Holding_inhibits_once_and_letting_go_hands_the_cookie_back()
     {
         Devices.Require(SessionBus.Problem);
         using var bus = SessionBus.Start(withScreenSaver: true);
@@ -29,7 +29,7 @@ public sealed class FreedesktopScreenSaverTests
     }
 
     [Fact]
-    public async Task ASessionWithoutTheServiceIsToldOnceAndAskedNoMore()
+    public async Task A_session_without_the_service_is_told_once_and_asked_no_more()
     {
         Devices.Require(SessionBus.Problem);
         using var bus = SessionBus.Start(withScreenSaver: false);
@@ -47,7 +47,7 @@ public sealed class FreedesktopScreenSaverTests
     }
 
     [Fact]
-    public void ABusThatCannotBeReachedMeansNoInhibitorAndALogLine()
+    public void A_bus_that_cannot_be_reached_means_no_inhibitor_and_a_log_line()
     {
         var log = new List<string>();
         Assert.Null(FreedesktopScreenSaver.TryOpen(new Log(log.Add), "Tinyplay", "unix:path=/nonexistent/tinyplay-bus"));

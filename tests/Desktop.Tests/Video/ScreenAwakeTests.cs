@@ -22,7 +22,7 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
     [InlineData(true, "stop")]
     [InlineData(true, "pause")]
     [InlineData(false, "stop")]
-    public void WhileAVideoPlaysTheScreenSaverWaitsOnlyIfTheAppAskedAndComesBackOnceItStops(bool neverSleep, string ending)
+    public void While_a_video_plays_the_screen_saver_waits_only_if_the_app_asked_and_comes_back_once_it_stops(bool neverSleep, string ending)
     {
         var clips = new VideoClips();
         Devices.Require(clips.Problem);
