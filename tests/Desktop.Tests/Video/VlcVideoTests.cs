@@ -194,7 +194,6 @@ public sealed class VlcVideoTests
     public void A_video_opened_while_the_end_of_the_last_is_told_plays(string first)
     {
         using var rig = Rig();
-        if (rig == null) return;
         var opened = false;
         rig.Player.EventRaised += e =>
         {
