@@ -59,6 +59,20 @@ public class NetworkStandInTests
     }
 
     [Fact]
+    public void The_mediation_sdk_is_told_every_user_is_a_child_before_it_starts_even_when_not_listed()
+    {
+        using var rig = AdRig.Start(remote: Quiet);
+        var sdk = AdSdks.IronSource;
+
+        Assert.True(sdk.IsStarted);
+        Assert.Equal(TinyplayApp.Settings.MediationAppKey, sdk.AppKey);
+        Assert.True(sdk.AdaptersDebug && sdk.IntegrationValidated);
+        Assert.Equal(
+            new[] { "AdColony_COPPA", "AdMob_TFCD", "AdMob_TFUA", "AppLovin_AgeRestrictedUser", "do_not_sell", "is_child_directed" },
+            sdk.Metadata.Where(m => m.Value == "true").Select(m => m.Key).Order());
+    }
+
+    [Fact]
     public void The_app_pausing_and_resuming_is_passed_to_ironsource()
     {
         using var rig = AdRig.Start();
