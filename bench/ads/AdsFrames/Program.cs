@@ -1,10 +1,12 @@
 using Tinyplay.App;
 using Tinyplay.Desktop.Hosting;
+using Tinyplay.Desktop.Rendering;
 
 namespace Tinyplay.Bench.AdsFrames;
 
 /// <summary>
 /// Frame time of the app in the real window while a video plays with a banner under it, the frame rate unlimited.
+/// Only frames that drew a picture count: a frame that asks for exactly the last picture does no drawing at all.
 /// The clip is put where a download leaves it, the run is a later one (network banners from the first video),
 /// and the first tile is chosen on the main thread once the list is up. Prints median, p95 and max.
 /// With "none" as the fifth argument no banner network is listed: the same video without a banner, to compare.
@@ -34,6 +36,7 @@ public static class Program
         string? banner = null;
         var chosen = false;
         var unlimited = false;
+        var drawn = 0;
         try
         {
             var code = WindowHost.Run(new HostOptions { RunSeconds = seconds + 4, Width = width, Height = height, OnFrame = (r, t) =>
@@ -48,13 +51,16 @@ public static class Program
                 var up = r.Roots.FirstOrDefault(o => o.IsAlive && o.ActiveInHierarchy && (o.Name.StartsWith("AdBanner:") || o.Name == "LocalBanner"));
                 if (!playing || (withBanner && up == null)) return;
                 banner ??= up?.Name ?? "no banner";
+                var renderer = (RaylibRenderer)r.Devices.Renderer;
+                var drew = renderer.FramesDrawn != drawn;
+                drawn = renderer.FramesDrawn;
                 if (!unlimited)
                 {
                     TinyplayApp.Services.SetTargetFrameRate(0);
                     unlimited = true;
                     return;
                 }
-                times.Add(t * 1000);
+                if (drew) times.Add(t * 1000);
             } }, d => TinyplayApp.Boot(d, new AppOptions { DataFolder = data }));
             if (code != 0) return code;
         }
