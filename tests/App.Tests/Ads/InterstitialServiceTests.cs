@@ -67,6 +67,7 @@ public class InterstitialServiceTests
         rig.LetAdsLoad();
         var admob = rig.Interstitial.interestialAds[0];
         Assert.True(admob.IsAdReady());
+        rig.WaitForAnalytics();
         var eventsBefore = rig.App.AnalyticsLines().Count;
 
         rig.App.GoOffline();
@@ -109,6 +110,7 @@ public class InterstitialServiceTests
     {
         using var rig = AdRig.Start(remote: Remote("ironsource|superawesome|adex|readadex|admob|local"));
         rig.LetAdsLoad();
+        rig.WaitForAnalytics();
         Assert.All(rig.Interstitial.interestialAds, a => Assert.True(a.IsAdReady(), a.GetType().FullName));
         var admobRequests = rig.RequestCount("admob", "interstitial");
 

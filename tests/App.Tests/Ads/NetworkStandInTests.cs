@@ -89,6 +89,7 @@ public class NetworkStandInTests
         var closes = 0;
         var ad = new lmr.ads.SuperawesomeAds.InterstitialAd(() => closes++);
         rig.LetAdsLoad();
+        rig.WaitForAnalytics();
         Assert.True(ad.IsAdReady());
 
         ad.ShowAd();
