@@ -42,6 +42,7 @@ public static class QuickMeasure
                 // This thread's processor time, median of 15 batches: on a shared machine wall time also counts the neighbours.
                 const int batch = 120, batches = 15;
                 var costs = new double[batches];
+                Frames(6000);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var b = 0; b < batches; b++)
                 {

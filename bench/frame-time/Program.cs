@@ -13,6 +13,9 @@ namespace Tinyplay.Bench.FrameTime;
 /// Frame time of a screen of tile-like widgets (picture, rounded background, label) all moving, in the real
 /// window with the frame rate unlimited. Prints median, p95 and max over the measured frames.
 /// Usage: FrameTime [tiles=200] [seconds=6] [width=1280] [height=720]
+///        FrameTime --catalogue RECORDS [seconds=6] [width=1280] [height=720]
+/// The second form runs the app's own main screen with a catalogue of that many records (the shipped ones
+/// repeated), its list swept from end to end and back while it is measured.
 /// </summary>
 public static class Program
 {
@@ -20,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--catalogue") return MainScreen(int.Parse(args[1]), args[2..]);
         var tiles = args.Length > 0 ? int.Parse(args[0]) : 200;
         var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6;
         var width = args.Length > 2 ? int.Parse(args[2]) : 1280;
@@ -42,6 +46,52 @@ public static class Program
             return runtime;
         });
         if (code != 0) return code;
+        return Report($"tiles={tiles}", width, height, times);
+    }
+
+    private static int MainScreen(int records, string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 6;
+        var width = args.Length > 1 ? int.Parse(args[1]) : 1280;
+        var height = args.Length > 2 ? int.Parse(args[2]) : 720;
+        var resources = Tinyplay.Bench.LargeCatalogue.Make(Path.Combine(AppContext.BaseDirectory, "Resources"), records);
+        var data = Directory.CreateTempSubdirectory("tinyplay-frame-time-").FullName;
+        var times = new List<double>();
+        ScrollView? list = null;
+        double? sweepStart = null;
+        try
+        {
+            // Past the pop-in (about 2.5 s) the list is swept end to end and back, 4 s each way, and measured.
+            var code = WindowHost.Run(new HostOptions
+            {
+                RunSeconds = 3 + seconds,
+                Width = width,
+                Height = height,
+                Title = "Tinyplay frame time",
+                OnFrame = (runtime, t) =>
+                {
+                    runtime.Host.SetTargetFrameRate(0);
+                    list ??= runtime.FindComponent<Playlist>()?.bigThumbnailParent;
+                    var now = runtime.Time.RealTime;
+                    if (list == null || now < 3) return;
+                    sweepStart ??= now;
+                    var phase = (now - sweepStart.Value) / 4 % 2;
+                    list.NormalizedPosition = (float)(phase < 1 ? phase : 2 - phase);
+                    times.Add(t * 1000);
+                },
+            }, devices => TinyplayApp.Boot(devices, new AppOptions { DataFolder = data, ResourcesFolder = resources }));
+            if (code != 0) return code;
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+        return Report($"main screen records={records}", width, height, times);
+    }
+
+    private static int Report(string what, int width, int height, List<double> times)
+    {
         var measured = times.Skip(WarmUpFrames).Order().ToArray();
         if (measured.Length == 0)
         {
@@ -49,7 +99,7 @@ public static class Program
             return 1;
         }
         double At(double q) => measured[Math.Min(measured.Length - 1, (int)Math.Ceiling(q * measured.Length) - 1)];
-        Console.WriteLine($"tiles={tiles} window={width}x{height} frames={measured.Length} median={At(0.5):F2} ms p95={At(0.95):F2} ms max={measured[^1]:F2} ms");
+        Console.WriteLine($"{what} window={width}x{height} frames={measured.Length} median={At(0.5):F2} ms p95={At(0.95):F2} ms max={measured[^1]:F2} ms");
         return 0;
     }
 

@@ -176,12 +176,10 @@ public sealed class EngineRuntime
         _pendingStart.Clear();
         foreach (var c in batch)
         {
-            if (!c.IsAlive) continue;
-            if (!c.IsActiveAndEnabled)
-            {
-                _pendingStart.Add(c);
-                continue;
-            }
+            c.WaitingToStart = false;
+            // One that is not active and enabled now is queued again when it becomes so (QueueStart), rather
+            // than looked at every frame: a screen of hidden badges would cost every frame otherwise.
+            if (!c.IsAlive || c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, static x => x.OnStart());
         }
@@ -221,6 +219,14 @@ public sealed class EngineRuntime
         catch (Exception e) { Log.Error($"frame pass failed: {e}"); }
     }
 
+    /// <summary>Puts a component that has not started yet in line to start at the next start phase.</summary>
+    internal void QueueStart(SceneComponent c)
+    {
+        if (c.Started || c.WaitingToStart || !c.IsAlive) return;
+        c.WaitingToStart = true;
+        _pendingStart.Add(c);
+    }
+
     internal void RegisterComponent(SceneComponent c)
     {
         _components.Add(c);
@@ -228,7 +234,7 @@ public sealed class EngineRuntime
         if ((phases & UpdatePhase.Fixed) != 0) _fixedUpdating.Add(c);
         if ((phases & UpdatePhase.Update) != 0) _updating.Add(c);
         if ((phases & UpdatePhase.Late) != 0) _lateUpdating.Add(c);
-        _pendingStart.Add(c);
+        QueueStart(c);
         if (c.Object.ActiveInHierarchy) Create(c);
     }
 
@@ -245,11 +251,13 @@ public sealed class EngineRuntime
         obj.GetComponentsInChildren(components);
         foreach (var c in components)
         {
-            if (!c.IsAlive) continue;
+            // A component under an object that is off itself neither came on nor went off with this one.
+            if (!c.IsAlive || !OnBetween(c.Object, obj)) continue;
             if (active)
             {
                 if (!c.Created) Create(c);
                 else if (c.Enabled) Invoke(c, static x => x.OnEnable());
+                QueueStart(c);
             }
             else if (c.Created)
             {
@@ -258,6 +266,13 @@ public sealed class EngineRuntime
                 if (c.Enabled) Invoke(c, static x => x.OnDisable());
             }
         }
+    }
+
+    private static bool OnBetween(SceneObject from, SceneObject top)
+    {
+        for (var o = from; o != null && o != top; o = o.Parent)
+            if (!o.ActiveSelf || !o.IsAlive) return false;
+        return true;
     }
 
     internal void QueueRemoval(SceneObject obj) => _removedObjects.Add(obj);

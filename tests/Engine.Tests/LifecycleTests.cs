@@ -130,6 +130,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_that_waits_inactive_or_disabled_starts_in_the_first_frame_it_is_active_and_enabled()
+    {
+        var events = Run((t, events) =>
+        {
+            var parent = t.Runtime.CreateObject("p");
+            var child = t.Runtime.CreateObject("c", parent);
+            child.AddComponent(new Recorder { Id = "c" });
+            var off = new Recorder { Id = "d" };
+            off.Enabled = false;
+            parent.AddComponent(off);
+            child.SetActive(false);
+            parent.SetActive(false);
+            t.Frames(3);
+            events.Add("--parent on");
+            parent.SetActive(true); // the child is still off
+            t.Frames(1);
+            events.Add("--child on");
+            child.SetActive(true);
+            t.Frames(1);
+            events.Add("--enable d");
+            off.Enabled = true;
+            t.Frames(1);
+        });
+        Assert.Equal(new[]
+        {
+            "c.create", "c.enable", "d.create", "c.disable",
+            "--parent on", "--child on", "c.enable", "c.start", "c.update",
+            "--enable d", "d.enable", "d.start", "c.update", "d.update",
+        }, events);
+    }
+
+    [Fact]
     public void Scene_load_completes_at_frame_end_keeping_survivors_and_raising_the_notification()
     {
         var t = new TestRuntime();

@@ -162,6 +162,54 @@ public class RoutineTests
         t.Frames(1);
     }
 
+    private static IEnumerator Counting(Host h)
+    {
+        try
+        {
+            for (var i = 0; ; i++)
+            {
+                h.Seen.Add($"step{i}");
+                yield return null;
+            }
+        }
+        finally
+        {
+            h.Seen.Add("finally");
+        }
+    }
+
+    [Fact]
+    public void A_paused_routine_is_not_stepped_nor_counted_resumes_where_it_was_and_still_ends_with_its_owner()
+    {
+        var (t, h) = Make();
+        var r = h.StartRoutine(Counting(h));
+        t.Frames(3);
+        r.Pause();
+        r.Pause();
+        t.Frames(5);
+        Assert.Equal(new[] { "step0", "step1", "step2" }, h.Seen);
+        Assert.Equal(0, t.Runtime.Routines.Count);
+        Assert.True(r.IsRunning);
+
+        r.Resume();
+        t.Frames(2);
+        Assert.Equal(new[] { "step0", "step1", "step2", "step3", "step4" }, h.Seen);
+
+        // Paused and then stopped, or paused when the owner goes: the finally block runs either way.
+        r.Pause();
+        t.Frames(1);
+        r.Stop();
+        var second = h.StartRoutine(Counting(h));
+        t.Frames(1);
+        second.Pause();
+        t.Frames(1);
+        h.Object.Destroy();
+        t.Frames(1);
+        Assert.Equal(new[] { "finally", "step0", "finally" }, h.Seen.Skip(5));
+        Assert.False(second.IsRunning);
+        Assert.Equal(0, t.Runtime.Routines.Count);
+    }
+
     [Fact]
     public void A_routine_that_throws_ends_with_a_log_line()
     {

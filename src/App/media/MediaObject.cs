@@ -159,36 +159,48 @@ public sealed class MediaObject : SceneComponent, IMedia, IInViewListener
     protected override void OnAppPause(bool paused) => SetUI();
 
     // The flip-book runs on a timeline from its start, and only while the tile is in view: out of view its
-    // routine rests on a signal at no cost per frame, and back in view it shows the frame it would be showing
+    // routine is paused (it costs a frame nothing), and back in view it shows the frame it would be showing
     // had it run all along.
     private bool _flipBookOn;
     private double _flipBookStart = double.NaN;
     private bool _inView = true;
-    private readonly InViewSignal _backInView = new() { IsDone = true };
+    private bool _resync;
+    private RoutineHandle? _flipBook;
 
     /// <summary>Whether the tile is in the list's view (a tile outside any list counts as in view).</summary>
     public bool IsInView => _inView;
 
-    /// <summary>Whether the flip-book is on (its routine may be resting while the tile is out of view).</summary>
+    /// <summary>Whether the flip-book is on (its routine may be paused while the tile is out of view).</summary>
     public bool IsFlipBookOn => _flipBookOn;
 
     void IInViewListener.OnInViewChanged(bool inView)
     {
+        if (inView == _inView) return;
         _inView = inView;
-        _backInView.IsDone = inView;
+        if (_flipBook is not { IsRunning: true } routine) return;
+        if (inView)
+        {
+            _resync = true;
+            routine.Resume();
+        }
+        else routine.Pause();
     }
 
     private void StartFlipBook()
     {
         StopRoutine(FlipBookRoutine);
+        _flipBook = null;
         _flipBookOn = mediaAnimationSprites is { Length: > 0 };
         _flipBookStart = double.NaN;
-        if (_flipBookOn) StartRoutine(FlipBook(), FlipBookRoutine);
+        if (!_flipBookOn) return;
+        _flipBook = StartRoutine(FlipBook(), FlipBookRoutine);
+        if (!_inView) _flipBook.Pause();
     }
 
     private void StopFlipBook()
     {
         _flipBookOn = false;
+        _flipBook = null;
         StopRoutine(FlipBookRoutine);
     }
 
@@ -197,14 +209,14 @@ public sealed class MediaObject : SceneComponent, IMedia, IInViewListener
         // The timeline starts at the routine's first step, as a wait begun there would.
         if (double.IsNaN(_flipBookStart)) _flipBookStart = Runtime.Time.Time;
         var step = 0;
+        _resync = false;
         while (true)
         {
-            if (!_inView)
+            if (_resync)
             {
-                yield return _backInView;
+                _resync = false;
                 step = (int)Math.Floor((Runtime.Time.Time - _flipBookStart) / FlipBookStep + 1e-6);
                 if (step > 0 && !ShowStep(step - 1)) yield break;
-                continue;
             }
             if (Runtime.Time.Time < _flipBookStart + FlipBookStep * (step + 1) - 1e-6)
             {
@@ -214,11 +226,6 @@ public sealed class MediaObject : SceneComponent, IMedia, IInViewListener
             if (!ShowStep(step)) yield break;
             step++;
         }
-    }
-
-    private sealed class InViewSignal : IAsyncOperation
-    {
-        public bool IsDone { get; set; }
     }
 
     // Step k shows frame k for the first pass, then frames 1..n-1 in turn; false once a single frame is shown.

@@ -33,12 +33,38 @@ public sealed class RoutineHandle
     public string? Name { get; }
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Resting: still running (it ends with its owner, and can be stopped), but not stepped until resumed.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the scheduler's pass list holds it (a paused one leaves the list at the next pass).</summary>
+    internal bool Listed = true;
+
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
+        if (IsPaused) _scheduler.StoppedWhilePaused(this);
         if (_stepping) _disposePending = true;
         else DisposeAll();
+    }
+
+    /// <summary>
+    /// Rests the routine where it is, at no cost per frame: it is not stepped, and whatever it waits for is
+    /// looked at again only once resumed. For work that only matters while it shows.
+    /// </summary>
+    public void Pause()
+    {
+        if (!IsRunning || IsPaused) return;
+        IsPaused = true;
+        _scheduler.Paused(this);
+    }
+
+    /// <summary>Steps it again from the next routine pass on.</summary>
+    public void Resume()
+    {
+        if (!IsRunning || !IsPaused) return;
+        IsPaused = false;
+        _scheduler.Resumed(this);
     }
 
     /// <summary>Advances until the next wait; false when the routine has ended.</summary>

@@ -15,6 +15,7 @@ public sealed class RoutineScheduler
     private List<RoutineHandle> _spare = new();
     private readonly Dictionary<SceneComponent, List<RoutineHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
     private long _pass;
+    private int _pausedListed;
 
     internal RoutineScheduler(FrameTime time, Log log)
     {
@@ -24,7 +25,8 @@ public sealed class RoutineScheduler
 
     internal Log Log { get; }
 
-    public int Count => _routines.Count;
+    /// <summary>The routines stepped each pass (paused ones are not).</summary>
+    public int Count => _routines.Count - _pausedListed;
 
     internal RoutineHandle Start(SceneComponent owner, IEnumerator body, string? name)
     {
@@ -55,6 +57,36 @@ public sealed class RoutineScheduler
             if (r.Name == name) r.Stop();
     }
 
+    internal void Paused(RoutineHandle r)
+    {
+        if (r.Listed) _pausedListed++;
+    }
+
+    internal void Resumed(RoutineHandle r)
+    {
+        if (r.Listed)
+        {
+            _pausedListed--;
+            return;
+        }
+        r.Listed = true;
+        r.StartedInPass = _pass;
+        _routines.Add(r);
+    }
+
+    // A paused routine that was stopped: one still listed leaves at the next pass; one that left never comes back.
+    internal void StoppedWhilePaused(RoutineHandle r)
+    {
+        if (r.Listed)
+        {
+            _pausedListed--;
+            return;
+        }
+        if (!_byOwner.TryGetValue(r.Owner, out var list)) return;
+        list.Remove(r);
+        if (list.Count == 0) _byOwner.Remove(r.Owner);
+    }
+
     internal void RunPass()
     {
         _pass++;
@@ -62,7 +94,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.StartedInPass >= _pass || r.Wait == RoutineHandle.WaitKind.EndOfFrame) continue;
+            if (!r.IsRunning || r.IsPaused || r.StartedInPass >= _pass || r.Wait == RoutineHandle.WaitKind.EndOfFrame) continue;
             if (r.IsDue(_time)) r.Step(_time, Log);
         }
         Compact();
@@ -74,21 +106,27 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsRunning && r.Wait == RoutineHandle.WaitKind.EndOfFrame && r.StartedInPass < _pass) r.Step(_time, Log);
+            if (r.IsRunning && !r.IsPaused && r.Wait == RoutineHandle.WaitKind.EndOfFrame && r.StartedInPass < _pass) r.Step(_time, Log);
         }
         Compact();
     }
 
     private void Compact()
     {
-        var any = false;
-        foreach (var r in _routines)
-            if (!r.IsRunning) { any = true; break; }
+        var any = _pausedListed > 0;
+        for (var i = 0; i < _routines.Count && !any; i++)
+            if (!_routines[i].IsRunning) any = true;
         if (!any) return;
         _spare.Clear();
         foreach (var r in _routines)
         {
-            if (r.IsRunning) _spare.Add(r);
+            if (r.IsRunning && !r.IsPaused) _spare.Add(r);
+            else if (r.IsRunning)
+            {
+                // Paused: it leaves the list, still owned, until resumed.
+                r.Listed = false;
+                _pausedListed--;
+            }
             else if (_byOwner.TryGetValue(r.Owner, out var list))
             {
                 list.Remove(r);

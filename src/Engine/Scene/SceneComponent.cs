@@ -32,6 +32,7 @@ public abstract class SceneComponent
 
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
+    internal bool WaitingToStart { get; set; }
     internal bool DisableOnRemoval { get; private set; }
     internal bool Finished { get; set; }
 
@@ -43,7 +44,11 @@ public abstract class SceneComponent
             if (_enabled == value || !IsAlive) return;
             _enabled = value;
             if (!Created || !Object.ActiveInHierarchy) return;
-            if (value) Runtime.Invoke(this, static c => c.OnEnable());
+            if (value)
+            {
+                Runtime.Invoke(this, static c => c.OnEnable());
+                Runtime.QueueStart(this);
+            }
             else Runtime.Invoke(this, static c => c.OnDisable());
         }
     }

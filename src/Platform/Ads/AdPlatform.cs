@@ -76,6 +76,14 @@ public sealed class AdPlatform
     {
         if (_pending.Count == 0) return;
         var now = _runtime.Clock.Now;
+        // Most frames nothing is due: find that out without allocating (the lambda below captures its time).
+        var anyDue = false;
+        for (var i = 0; i < _pending.Count && !anyDue; i++) anyDue = _pending[i].Due <= now;
+        if (anyDue) RunDue(now);
+    }
+
+    private void RunDue(double now)
+    {
         var due = _pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Sequence).ToList();
         foreach (var p in due)
         {
