@@ -130,4 +130,24 @@ public sealed class GenericDialogTests
         Assert.True(dialogs.genericDialog!.IsVisible());
         Assert.Contains(app.LogLines, l => l.Contains("NoSuchTemplate"));
     }
+
+    [Fact]
+    public void A_direct_show_replaces_the_open_dialog_and_one_shown_again_closes_and_reopens()
+    {
+        using var app = AppHarness.Start();
+        var dialogs = app.Manager();
+        dialogs.ShowDialogDirect(DialogType.Settings);
+        var settings = (DialogBase)dialogs.GetDialog(DialogType.Settings)!;
+
+        dialogs.ShowDialogDirect(DialogType.Promo);
+        var promo = (DialogBase)dialogs.GetDialog(DialogType.Promo)!;
+        Assert.False(settings.IsVisible());
+        Assert.True(promo.IsVisible());
+        Assert.Same(promo, dialogs.lastDialogOpened);
+
+        var mark = app.Audio.History.Count;
+        dialogs.ShowDialogDirect(DialogType.Promo);
+        Assert.True(promo.IsVisible() && dialogs.OverlayStatus && dialogs.isAnyDialogOpened);
+        Assert.Equal(new[] { "CLOSE", "PLOP" }, app.SoundsSince(mark).Take(2));
+    }
 }

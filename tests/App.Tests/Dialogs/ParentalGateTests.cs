@@ -20,6 +20,18 @@ public sealed class ParentalGateTests
         Assert.Equal((wa, wb, wc), ParentalDialog.Distinct(a, b, c));
     }
 
+    [Theory]
+    [InlineData(new[] { 8, 8, 3 }, "Eight One Three", 813)]
+    [InlineData(new[] { 8, 1, 8 }, "Eight One Nine", 819)]
+    public void A_seeded_draw_on_the_gate_shows_different_digits(int[] drawn, string words, int pin)
+    {
+        using var app = AppHarness.Start();
+        Gate.Script(app, drawn);
+        app.Manager().ShowDialogBox(() => { });
+        Assert.Equal(words, app.GateWords);
+        Assert.Equal(pin, Gate.Of(app).verificationPin);
+    }
+
     [Fact]
     public void Over_many_draws_every_ordered_triple_of_different_digits_appears_and_no_other()
     {
