@@ -23,7 +23,8 @@ public sealed record AdBehaviour
 ///              "units": { "ca-app-pub-…/1": { "fill": 2, "latencyMs": 1500 } } } }
 /// </code>
 /// "fill" is "always", "never" or a number N: the first N requests of that network (or unit) go unfilled,
-/// later ones fill. A unit's values override its network's, which override "default". A missing or unreadable
+/// later ones fill. A unit's values override its network's, which override "default" (ironSource's units are
+/// "banner" and "interstitial", SuperAwesome's its placement numbers). A missing or unreadable
 /// file is one log line, and every network then fills after a short latency.
 /// </summary>
 public sealed class AdsConfiguration
