@@ -324,13 +324,18 @@ public sealed class AspectRatioFitter : SceneComponent
 {
     public Tinyplay.Engine.Video.VideoPlayer? player;
     public SceneObject? border;
+    /// <summary>The dark box shown until the first picture is in; the picture covers it whole after that.</summary>
+    public Image? placeholder;
     public float padding;
     public float aspectRatio = 16f / 9f;
 
     protected override void OnLateUpdate()
     {
         var frame = player is { IsAlive: true } p ? p.Frame : null;
-        if (frame is { HasPicture: true }) aspectRatio = frame.Width / (float)frame.Height;
+        var hasPicture = frame is { HasPicture: true };
+        if (hasPicture) aspectRatio = frame!.Width / (float)frame.Height;
+        // Painting it under the picture too would cost a software rasteriser the video's area again every frame.
+        if (placeholder != null) placeholder.Enabled = !hasPicture;
         var parent = Object.Parent;
         if (parent == null) return;
         var room = parent.Layout.Size - new Vector2(2 * padding);

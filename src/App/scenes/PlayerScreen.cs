@@ -53,11 +53,11 @@ public static class PlayerScreen
         var playerObject = runtime.CreateObject("VideoPlayer", area);
         playerObject.Layout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(VideoArea.Width - 2 * FramePadding, VideoArea.Height - 2 * FramePadding));
         // Dark until the first picture is in.
-        playerObject.AddComponent(new Image { Color = Rgba.FromHex("#10131F") });
+        var placeholder = playerObject.AddComponent(new Image { Color = Rgba.FromHex("#10131F") });
         var video = playerObject.AddComponent<VideoPlayer>();
         playerObject.AddComponent(new VideoSurface { Player = video });
         playerObject.AddComponent<VideoPlayerManager>();
-        var fitter = playerObject.AddComponent(new AspectRatioFitter { player = video, border = border, padding = FramePadding });
+        var fitter = playerObject.AddComponent(new AspectRatioFitter { player = video, border = border, placeholder = placeholder, padding = FramePadding });
 
         var controls = runtime.CreateObject("PlayerControls", panel);
         controls.Layout.Fill();

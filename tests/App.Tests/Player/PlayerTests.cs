@@ -41,6 +41,8 @@ public sealed class PlayerTests
         // The video is drawn inside the frame, above the strip kept for the banner.
         app.Frames(2);
         var video = Assert.Single(app.Screen.LastFrame, d => d.Kind == Tinyplay.Engine.Rendering.DrawKind.Video);
+        // The dark box that waits for the first picture is not painted under it as well.
+        Assert.DoesNotContain(app.Screen.LastFrame, d => d.Kind == Tinyplay.Engine.Rendering.DrawKind.Rect && d.Rect == video.Rect);
         var border = app.Runtime.FindObject("PlayerBorder")!.WorldRect;
         Assert.True(video.Rect.X > border.X && video.Rect.Right < border.Right && video.Rect.Bottom < border.Bottom);
         Assert.True(border.Bottom <= 1080 - Theme.BannerHeight);
