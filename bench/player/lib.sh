@@ -65,11 +65,11 @@ make_clip() {
   echo "$path"
 }
 
-# The catalogue's file names, in tile order.
-catalogue_names() {
-  python3 - "$PWD/src/App/Resources/thumbnaildata.json" <<'PY'
+# The first COUNT of the catalogue's file names, in tile order.
+catalogue_names() { # count
+  python3 - "$PWD/src/App/Resources/thumbnaildata.json" "$1" <<'PY'
 import json, sys
-for r in json.load(open(sys.argv[1], encoding="utf-8"))["mediaButtonInfo"]:
+for r in json.load(open(sys.argv[1], encoding="utf-8"))["mediaButtonInfo"][:int(sys.argv[2])]:
     print(r["fileDownloadName"])
 PY
 }
@@ -80,7 +80,7 @@ make_data() {
   local data=$1 clip=$2 autoplay=$3 tiles=$4 name
   rm -rf "$data"
   mkdir -p "$data/.platform"
-  for name in $(catalogue_names | head -n "$tiles"); do
+  for name in $(catalogue_names "$tiles"); do
     mkdir -p "$data/PlayLocalFolder/$name"
     cp "$clip" "$data/PlayLocalFolder/$name/$name.mp4"
   done
