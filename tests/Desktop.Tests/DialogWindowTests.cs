@@ -70,7 +70,8 @@ public sealed class DialogWindowTests : IDisposable
             (2.8, r =>
             {
                 r.Services.Get<Tinyplay.Engine.Prefs.PreferenceStore>()!.SetString("quit_check", "kept");
-                XdoTool.Key(Digits(words ?? ""));
+                // Typed as fast as a script types: all three within a frame or two, still in their order.
+                XdoTool.KeyEvery(1, Digits(words ?? ""));
             }));
 
         Keep("main");

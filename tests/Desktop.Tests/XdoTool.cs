@@ -14,12 +14,15 @@ internal static class XdoTool
         using var p = Process.Start(info);
     }
 
-    public static void Key(params string[] keys)
+    public static void Key(params string[] keys) => KeyEvery(120, keys);
+
+    /// <summary>Keys <paramref name="delayMs"/> apart; a small delay puts several in one frame, each down and up again.</summary>
+    public static void KeyEvery(int delayMs, params string[] keys)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false };
         info.ArgumentList.Add("key");
         info.ArgumentList.Add("--delay");
-        info.ArgumentList.Add("120");
+        info.ArgumentList.Add(delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var k in keys) info.ArgumentList.Add(k);
         using var p = Process.Start(info);
     }

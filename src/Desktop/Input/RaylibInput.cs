@@ -25,24 +25,23 @@ public sealed class RaylibInput : IInputSource
 
     private readonly PointerTouchTracker _touches = new();
     private readonly StringBuilder _typed = new();
-    private readonly HashSet<int> _queued = new();
+    private static readonly Dictionary<int, Key> ByRaylib = Keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
 
     public InputSnapshot Read(double realTime)
     {
         var down = new List<Key>();
         var up = new List<Key>();
         var held = new List<Key>();
-        // A key pressed and let go between two frames leaves no state behind, only its place in raylib's queue.
-        _queued.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add(k);
+        // Presses in the order they came, from raylib's queue: several keys typed within one frame (digits
+        // for the gate) keep their order, and a key pressed and let go between two frames still counts.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByRaylib.TryGetValue(k, out var pressed)) down.Add(pressed);
         foreach (var (rk, key) in Keys)
         {
             // Held-key repeats count as presses, so holding Backspace keeps deleting.
-            if (Raylib.IsKeyPressed(rk) || _queued.Contains((int)rk)
-                || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rk)))
-            {
-                if (!down.Contains(key)) down.Add(key);
-            }
+            if ((Raylib.IsKeyPressed(rk) || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rk)))
+                && !down.Contains(key))
+                down.Add(key);
             if (Raylib.IsKeyReleased(rk)) up.Add(key);
             if (Raylib.IsKeyDown(rk)) held.Add(key);
         }
