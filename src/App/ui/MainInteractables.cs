@@ -34,7 +34,6 @@ namespace ui
         public static MainInteractables? instance => _instance is { IsAlive: true } live ? live : null;
 
         public int promoIndex => _promoIndex;
-        public UserSetting? usersettings => _usersettings;
 
         protected override void OnCreate()
         {
