@@ -25,6 +25,12 @@ public sealed class MainSceneUserInput : UserInput
     protected override void OnUpdate()
     {
         if (Runtime.Time.FrameCount == _enabledFrame) return;
+        // The store's review card is over everything: the back key dismisses it, as it does the real one.
+        if (TinyplayApp.Review.Card is { IsAlive: true } card)
+        {
+            if (Runtime.Input.WentDown(Tinyplay.Engine.Input.Key.Escape)) card.Close();
+            return;
+        }
         base.OnUpdate();
     }
 

@@ -243,3 +243,26 @@ public sealed class ShortcutsOnThePlayerTests
         Assert.False(Master.instance.dialogs!.isAnyDialogOpened);
     }
 }
+
+public sealed class KeysUnderTheReviewCardTests
+{
+    [Fact]
+    public void The_back_key_dismisses_the_review_card_and_letters_open_no_gate_under_it()
+    {
+        using var app = AppHarness.Start();
+        app.Restart(); // the second launch asks for a review
+        Assert.True(app.RunUntil(() => TinyplayApp.Review.Card is { IsAlive: true }, 2));
+
+        app.PressKey(Tinyplay.Engine.Input.Key.S);
+        Assert.Null(app.GateWords);
+
+        app.PressKey(Tinyplay.Engine.Input.Key.Escape);
+        Assert.False(TinyplayApp.Review.Card!.IsAlive);
+        Assert.Null(app.GateWords);
+        Assert.Equal(0, app.Host.BackgroundCount);
+
+        app.Advance(0.5);
+        app.PressKey(Tinyplay.Engine.Input.Key.Escape);
+        Assert.NotNull(app.GateWords); // with the card gone the back key asks to quit again
+    }
+}

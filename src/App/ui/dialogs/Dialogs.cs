@@ -121,8 +121,10 @@ namespace ui.dialogs
 
         protected override void OnUpdate()
         {
-            // Letters typed into a text field, or pressed while a video or a full-screen ad plays, are not shortcuts.
-            if (Runtime.Ui.Focused != null || !MainScreenShown() || Master.instance.interstitial.IsShowing) return;
+            // Letters typed into a text field, or pressed while a video, a full-screen ad or the store's review
+            // card covers the screen, are not shortcuts.
+            if (Runtime.Ui.Focused != null || !MainScreenShown() || Master.instance.interstitial.IsShowing
+                || TinyplayApp.Review.Card is { IsAlive: true }) return;
             var input = Runtime.Input;
             if (input.WentDown(Key.S)) ShowDialog(DialogType.Settings);
             else if (input.WentDown(Key.F)) ShowDialog(DialogType.Feedback);
