@@ -14,7 +14,8 @@ namespace Tinyplay.Bench.Soak;
 
 /// <summary>
 /// The app as the headless host runs it (manual clock, silent sound, the recording renderer), for hours of app
-/// time, with a delete-all-videos and a fresh download every so often, against a content server on 127.0.0.1.
+/// time, with a delete-all-videos and a fresh download spread evenly over it, against a content server on
+/// 127.0.0.1. Figures at the start, after ten cycles, in the middle and at the end.
 /// Usage: Soak [hours=6] [cycles=400]
 /// </summary>
 public static class Program
@@ -52,7 +53,7 @@ public static class Program
 
         var end = hours * 3600;
         var every = end / cycles;
-        var nextCycle = 60.0;
+        var nextCycle = every / 2;
         var done = 0;
         var failed = 0;
         var wall = Stopwatch.StartNew();
@@ -72,6 +73,8 @@ public static class Program
             nextCycle += every;
             if (!Cycle(runtime, clock, done)) failed++;
             done++;
+            // Once warm (the HTTP client, the pooled chunks, the code compiled), what follows should stay flat.
+            if (done == 10) Report("warm", runtime, clock, done);
         }
         Report("end", runtime, clock, done);
         Console.WriteLine($"{done} delete-and-download cycles ({failed} failed), {hours} h of app time in {wall.Elapsed.TotalSeconds:F0} s");

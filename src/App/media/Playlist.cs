@@ -32,6 +32,9 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public const string VIDEO_END_EVENT = "video_end";
     public const string ADS_PANEL_KEY = "Adspanel";
     public const string SECOND_SESSION_KEY = "HasSecondSessionShown";
+    /// <summary>Tiles made with the screen: more than a wide window shows. The rest follow, this many a frame.</summary>
+    public const int TILES_AT_ONCE = 32;
+    public const int TILES_PER_FRAME = 150;
 
     public VideoPlayerData mediaButtonData = new();
     public ScrollView? bigThumbnailParent;
@@ -85,12 +88,12 @@ public sealed class Playlist : SceneComponent, IPlaylist
                 framesByFolder[folder] = frames = FileUtils.GetAllAssets<PictureResource>(folder);
             return frames;
         }
-        for (var i = 0; i < records.Length; i++)
+        void MakeTile(int i)
         {
             var record = records[i];
             var tile = TinyplayApp.Templates.Instantiate(Runtime, TILE_TEMPLATE, content);
             var media = tile?.GetComponent<MediaObject>();
-            if (tile == null || media == null) continue;
+            if (tile == null || media == null) return;
             tile.Layout.Position = new Vector2(tileGap + i * (tileWidth + tileGap) + tileWidth / 2, 0);
 
             var thumbnail = FileUtils.GetAsset<PictureResource>(record.thumbnailPath);
@@ -105,6 +108,21 @@ public sealed class Playlist : SceneComponent, IPlaylist
             tile.SetActive(true);
             videoThumbnails.Add(media);
         }
+
+        // The tiles the first screen shows are made now; a long catalogue's others follow a batch a frame, all
+        // long before the pop-in reaches them, so the first frame does not wait for a thousand tiles.
+        var now = Math.Min(records.Length, TILES_AT_ONCE);
+        for (var i = 0; i < now; i++) MakeTile(i);
+        IEnumerator MakeTheRest()
+        {
+            yield return null; // not in the first frame
+            for (var i = now; i < records.Length; i++)
+            {
+                MakeTile(i);
+                if ((i - now) % TILES_PER_FRAME == TILES_PER_FRAME - 1) yield return null;
+            }
+        }
+        if (now < records.Length) StartRoutine(MakeTheRest(), nameof(MakeTheRest));
         if (content != null)
             content.Layout.Size = new Vector2(tileGap + records.Length * (tileWidth + tileGap), tileHeight);
         StartRoutine(AnimateOnStart(), nameof(AnimateOnStart));

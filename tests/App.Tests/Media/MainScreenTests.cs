@@ -322,9 +322,15 @@ public sealed class MainScreenTests : IAsyncLifetime
                 ResourcesFolder = resources,
                 Settings = new Dictionary<string, string> { ["ContentDeliveryPrefix"] = _server.Url(PrefixPath) },
             });
+            // The first screen's tiles come with the screen; the rest follow within a few frames, in record order.
+            Assert.InRange(Tiles(app).Count, Playlist.TILES_AT_ONCE, 999);
             app.Advance(3);
             var tiles = Tiles(app);
+            var records = app.Find<Playlist>().mediaButtonData.mediaButtonInfo;
+            Assert.Equal(records.Select(r => r.mediaName), tiles.Select(t => t.GetMediaName()));
             Assert.Equal(1000, tiles.Count);
+            Assert.Equal(tiles.Select(t => (object)t.Object), app.Find<Playlist>().bigThumbnailParent!.Content!.Children
+                .Where(c => c.GetComponent<MediaObject>() != null));
             var scroll = app.Find<Playlist>().bigThumbnailParent!;
             var laidOutAtStart = app.Runtime.Ui.ObjectsLaidOut;
             for (var i = 0; i < 30 && scroll.NormalizedPosition < 1; i++)
