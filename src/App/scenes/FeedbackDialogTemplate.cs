@@ -44,6 +44,7 @@ public static class FeedbackDialogTemplate
         DialogKit.Button(runtime, card, "Send", bottom, new Vector2(0, -DialogKit.ButtonHeight / 2 - 56), new Vector2(480, DialogKit.ButtonHeight),
             "Send", DialogKit.Primary, dialog.Submit);
         root.AddComponent(dialog);
+        root.AddComponent(new FocusOnShow { field = dialog.content });
         root.SetActive(false);
         return root;
     }

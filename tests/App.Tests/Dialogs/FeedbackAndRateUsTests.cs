@@ -63,6 +63,18 @@ public sealed class FeedbackAndRateUsTests
     }
 
     [Fact]
+    public void Typing_at_once_goes_into_the_field_and_its_letters_are_no_shortcuts()
+    {
+        using var app = AppHarness.Start();
+        var dialog = OpenFeedback(app);
+        app.Input.Enqueue(new InputSnapshot { Text = "Super", KeysDown = [Key.S], KeysHeld = [Key.S] });
+        app.Frames(2);
+        Assert.Equal("Super", dialog.content!.Text);
+        Assert.Null(app.GateWords);
+        Assert.True(dialog.IsVisible());
+    }
+
+    [Fact]
     public void The_text_stays_in_the_field_between_showings()
     {
         using var app = AppHarness.Start();
