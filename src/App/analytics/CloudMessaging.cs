@@ -63,7 +63,7 @@ public sealed class CloudMessaging
     // The token is the installation's address; it is neither logged nor kept.
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => Log.Info("a registration token arrived");
 
-    public static bool LogTaskCompletion(Task task, string operation)
+    public bool LogTaskCompletion(Task task, string operation)
     {
         if (task.IsCanceled)
         {

@@ -146,4 +146,23 @@ public sealed class PushMessageTests
         Assert.Single(Directory.GetFiles(Inbox(app)));
         Assert.Empty(TinyplayApp.Messaging.Subscriptions());
     }
+
+    [Fact]
+    public void A_task_is_judged_by_how_it_ended()
+    {
+        using var app = AppHarness.Start();
+        var messaging = Master.instance.messaging;
+        var faulted = Task.FromException(new AggregateException(new MessagingException(MessagingError.InvalidArgument, "bad topic"),
+            new InvalidOperationException("other")));
+
+        Assert.True(messaging.LogTaskCompletion(Task.CompletedTask, "Op"));
+        Assert.False(messaging.LogTaskCompletion(Task.FromCanceled(new CancellationToken(true)), "Op"));
+        Assert.False(messaging.LogTaskCompletion(faulted, "Op"));
+        Assert.False(messaging.LogTaskCompletion(new TaskCompletionSource().Task, "Op"));
+
+        Assert.Contains("[warn] Op canceled.", app.LogLines);
+        Assert.Contains("[warn] Op encounted an error.", app.LogLines);
+        Assert.Contains("[warn] Error.InvalidArgument: bad topic", app.LogLines);
+        Assert.Contains("[warn] other", app.LogLines);
+    }
 }
