@@ -92,6 +92,7 @@ internal sealed class VlcSession
         finally
         {
             Buffers.Dispose();
+            NativeHeap.Trim();
         }
     }
 
