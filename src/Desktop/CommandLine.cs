@@ -18,6 +18,7 @@ public sealed record CommandLine
     public const string Usage =
         "usage: tinyplay [options]\n" +
         "       tinyplay play FILE [--run-seconds S]\n" +
+        "       tinyplay send-message [--data-dir D] [--title T] [--body B] key=value ...\n" +
         "\n" +
         "  --headless          run with no window, sound or video, on a simulated clock\n" +
         "  --run-seconds S     end the run after S seconds of app time\n" +
