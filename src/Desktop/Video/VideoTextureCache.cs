@@ -46,7 +46,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
         if (!frame.HasPicture || screenRect.Width <= 0 || screenRect.Height <= 0) return;
         var entry = Sync(frame);
         if (entry == null) return;
-        var fit = AspectFit(entry.Width, entry.Height, screenRect);
+        var fit = ShownAt(entry.Width, entry.Height, screenRect);
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
         var colour = tint ?? Color.White;
@@ -131,6 +131,17 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var w = width * scale;
         var h = height * scale;
         return new Rect(into.X + (into.Width - w) / 2, into.Y + (into.Height - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// Where the picture is drawn: fitted into <paramref name="into"/>, or at its own size on whole pixels when
+    /// that is within a pixel of the fit (a picture scaled to its box by the decoder), so it is copied unscaled.
+    /// </summary>
+    public static Rect ShownAt(int width, int height, Rect into)
+    {
+        var fit = AspectFit(width, height, into);
+        if (width <= 0 || height <= 0 || MathF.Abs(fit.Width - width) > 1 || MathF.Abs(fit.Height - height) > 1) return fit;
+        return new Rect(MathF.Round(fit.X + (fit.Width - width) / 2), MathF.Round(fit.Y + (fit.Height - height) / 2), width, height);
     }
 
     private static bool IsPixelExact(Rect fit, int width, int height) =>

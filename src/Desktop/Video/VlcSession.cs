@@ -25,6 +25,8 @@ internal sealed class VlcSession
     private volatile int _run;
     private volatile int _trackWidth;
     private volatile int _trackHeight;
+    // Both floats in one word, so libvlc's thread never reads half of a change.
+    private long _displayBox;
 
     /// <param name="mediaOptions">libvlc options for this file only (":name=value").</param>
     public VlcSession(LibVLC libVlc, string path, MainThreadQueue mainThread, Action<VlcSession, int, VlcSignal> onSignal, Action pictureShown,
@@ -74,6 +76,29 @@ internal sealed class VlcSession
         _trackHeight = height;
     }
 
+    /// <summary>
+    /// The box the pictures will be shown fitted into, in window pixels (0 when unknown). libvlc asks for the
+    /// picture's format once, as it starts showing the video: a known box then gets pictures already scaled to
+    /// it (libvlc scales on its own threads while converting), which the window copies pixel for pixel.
+    /// </summary>
+    public void SetDisplayBox(float width, float height) =>
+        Interlocked.Exchange(ref _displayBox, (long)BitConverter.SingleToUInt32Bits(width) << 32 | BitConverter.SingleToUInt32Bits(height));
+
+    /// <summary>The picture size to ask libvlc for: the upright track fitted into the display box, on whole pixels.</summary>
+    internal static (int Width, int Height) ScaledToBox(int trackWidth, int trackHeight, float boxWidth, float boxHeight)
+    {
+        if (trackWidth <= 0 || trackHeight <= 0 || !(boxWidth >= MinSide && boxHeight >= MinSide)
+            || boxWidth > MaxSide || boxHeight > MaxSide)
+            return (trackWidth, trackHeight);
+        var scale = MathF.Min(boxWidth / trackWidth, boxHeight / trackHeight);
+        var w = Math.Max(1, (int)MathF.Round(trackWidth * scale));
+        var h = Math.Max(1, (int)MathF.Round(trackHeight * scale));
+        return (w, h);
+    }
+
+    private const float MinSide = 16;
+    private const float MaxSide = 8192;
+
     /// <summary>Stops and frees everything on a worker, so a slow stop never holds up a frame.</summary>
     public Task DisposeInBackground(Log log) => Task.Run(() => DisposeNow(log));
 
@@ -111,11 +136,16 @@ internal sealed class VlcSession
         // picture keeps what libvlc proposes.
         var w = (int)width;
         var h = (int)height;
-        if (IsPadding(_trackWidth, w) && IsPadding(_trackHeight, h))
+        var trackWidth = _trackWidth;
+        var trackHeight = _trackHeight;
+        if (IsPadding(trackWidth, w) && IsPadding(trackHeight, h))
         {
-            w = _trackWidth;
-            h = _trackHeight;
+            w = trackWidth;
+            h = trackHeight;
         }
+        var box = Interlocked.Read(ref _displayBox);
+        if (trackWidth > 0 && trackHeight > 0 && box != 0)
+            (w, h) = ScaledToBox(trackWidth, trackHeight, BitConverter.UInt32BitsToSingle((uint)(box >> 32)), BitConverter.UInt32BitsToSingle((uint)box));
         Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
         width = (uint)w;
         height = (uint)h;

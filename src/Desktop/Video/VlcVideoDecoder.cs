@@ -41,6 +41,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private double _duration;
     private long _published;
     private int _opened;
+    private float _boxWidth;
+    private float _boxHeight;
 
     /// <param name="closing">Told of every session closing on a worker, so libvlc outlives them.</param>
     /// <param name="pictureShown">Called on libvlc's thread for every picture; must not call libvlc.</param>
@@ -126,6 +128,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             return;
         }
         _session = session;
+        session.SetDisplayBox(_boxWidth, _boxHeight);
         _state = State.Opening;
         _autoPlay = autoPlay;
         session.BeginRun();
@@ -203,6 +206,13 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (_state == State.Paused) BeginScrub();
         _seekTarget = target;
         _lastReported = 0;
+    }
+
+    public void SetDisplayBox(float width, float height)
+    {
+        _boxWidth = width;
+        _boxHeight = height;
+        _session?.SetDisplayBox(width, height);
     }
 
     public void Update(FrameTime time)

@@ -11,7 +11,17 @@ public sealed class VideoSurface : Widget
 
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
+        if (Player is { IsAlive: true } player) ReportBox(player, rect);
         var frame = Player is { IsAlive: true } p ? p.Frame : Frame;
         if (frame is { HasPicture: true }) draw.DrawVideoFrame(frame, rect);
+    }
+
+    // The box at rest: a pop-in or zoom scales it for a moment, and the picture's size is chosen once per video.
+    private void ReportBox(Video.VideoPlayer player, Rect rect)
+    {
+        var scale = WorldScale;
+        if (scale.X <= 0 || scale.Y <= 0) return;
+        var window = Runtime.Ui.Viewport.Scale;
+        player.ReportDisplayBox(new System.Numerics.Vector2(rect.Width / scale.X * window, rect.Height / scale.Y * window));
     }
 }

@@ -47,6 +47,12 @@ public interface IVideoDecoder : IDisposable
 
     /// <summary>Called once a frame on the main thread: publishes the newest picture, advances simulations.</summary>
     void Update(FrameTime time);
+
+    /// <summary>
+    /// The box, in window pixels, the pictures are shown fitted into. A hint: a decoder that can scale hands its
+    /// pictures over at the size they are shown at, so the window shows them pixel for pixel.
+    /// </summary>
+    void SetDisplayBox(float width, float height) { }
 }
 
 /// <summary>

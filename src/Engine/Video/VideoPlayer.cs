@@ -35,6 +35,17 @@ public sealed class VideoPlayer : SceneComponent
 
     public VideoStatistics Statistics => _decoder?.Statistics ?? default;
 
+    /// <summary>The box, in window pixels, its pictures are shown fitted into when no animation scales them; zero until shown.</summary>
+    public System.Numerics.Vector2 DisplayBox { get; private set; }
+
+    /// <summary>Where its pictures are shown (a surface reports it as it draws); the decoder hears of each change.</summary>
+    public void ReportDisplayBox(System.Numerics.Vector2 box)
+    {
+        if (box == DisplayBox || !(box.X >= 1 && box.Y >= 1 && float.IsFinite(box.X) && float.IsFinite(box.Y))) return;
+        DisplayBox = box;
+        _decoder?.SetDisplayBox(box.X, box.Y);
+    }
+
     /// <summary>Opens <paramref name="path"/>, replacing the current video; starts it at once when <paramref name="autoPlay"/>.</summary>
     public void Open(string path, bool autoPlay = true)
     {
@@ -65,8 +76,13 @@ public sealed class VideoPlayer : SceneComponent
         _decoder = null;
     }
 
-    private IVideoDecoder Decoder() =>
-        _decoder ??= Runtime.Devices.Video.CreateDecoder(Runtime.MainThread, Log, Raise);
+    private IVideoDecoder Decoder()
+    {
+        if (_decoder != null) return _decoder;
+        _decoder = Runtime.Devices.Video.CreateDecoder(Runtime.MainThread, Log, Raise);
+        if (DisplayBox != default) _decoder.SetDisplayBox(DisplayBox.X, DisplayBox.Y);
+        return _decoder;
+    }
 
     private void Raise(VideoEvent e)
     {

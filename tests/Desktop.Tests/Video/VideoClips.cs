@@ -77,13 +77,14 @@ public sealed class VideoClips
     }
 
     /// <summary>ffmpeg's own decode of the picture at <paramref name="seconds"/>, packed RGBA.</summary>
-    public static byte[] DecodeRgba(string path, double seconds)
+    public static byte[] DecodeRgba(string path, double seconds, (int Width, int Height)? scaledTo = null)
     {
+        var scale = scaledTo is var (w, h) ? $"-vf scale={w}:{h}:flags=bicubic " : "";
         var output = Path.Combine(Path.GetTempPath(), $"tinyplay-ref-{Guid.NewGuid():N}.rgba");
         try
         {
             Tool.Run("ffmpeg", string.Create(CultureInfo.InvariantCulture,
-                $"-v error -y -ss {seconds:0.###} -i \"{path}\" -frames:v 1 -f rawvideo -pix_fmt rgba \"{output}\""));
+                $"-v error -y -ss {seconds:0.###} -i \"{path}\" -frames:v 1 {scale}-f rawvideo -pix_fmt rgba \"{output}\""));
             return File.ReadAllBytes(output);
         }
         finally

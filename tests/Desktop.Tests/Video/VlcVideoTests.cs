@@ -57,6 +57,21 @@ public sealed class VlcVideoTests
         AssertLooksLike(VideoClips.DecodeRgba(path, 0), rig.FirstPicture!);
     }
 
+    /// <summary>Shown in a box, pictures come already scaled to it, upright and at their own shape.</summary>
+    [Theory]
+    [InlineData("hd", 640, 400, 640, 360)]
+    [InlineData("small", 640, 640, 640, 360)]
+    [InlineData("rotated", 300, 300, 169, 300)]
+    public void Pictures_come_scaled_to_the_box_they_are_shown_in(string clip, float boxWidth, float boxHeight, int width, int height)
+    {
+        using var rig = Rig();
+        var path = _vlc.Clips[clip];
+        rig.Player.ReportDisplayBox(new System.Numerics.Vector2(boxWidth, boxHeight));
+        rig.OpenAndWaitForPicture(path);
+        Assert.Equal((width, height), (rig.Player.Frame.Width, rig.Player.Frame.Height));
+        AssertLooksLike(VideoClips.DecodeRgba(path, 0, (width, height)), rig.FirstPicture!);
+    }
+
     [Fact]
     public async Task Warm_up_plays_its_built_in_clip_and_leaves_no_file_behind()
     {
