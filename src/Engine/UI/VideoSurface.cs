@@ -11,17 +11,33 @@ public sealed class VideoSurface : Widget
 
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
-        if (Player is { IsAlive: true } player) ReportBox(player, rect);
         var frame = Player is { IsAlive: true } p ? p.Frame : Frame;
         if (frame is { HasPicture: true }) draw.DrawVideoFrame(frame, rect);
     }
 
-    // The box at rest: a pop-in or zoom scales it for a moment, and the picture's size is chosen once per video.
-    private void ReportBox(Video.VideoPlayer player, Rect rect)
+    // Told every frame, also while hidden: the decoder chooses its pictures' size as a video opens, which is
+    // before the box is first drawn.
+    protected internal override void OnLateUpdate()
     {
-        var scale = WorldScale;
-        if (scale.X <= 0 || scale.Y <= 0) return;
-        var window = Runtime.Ui.Viewport.Scale;
-        player.ReportDisplayBox(new System.Numerics.Vector2(rect.Width / scale.X * window, rect.Height / scale.Y * window));
+        if (Player is not { IsAlive: true } player) return;
+        var box = RestingRect(Object);
+        var scale = Runtime.Ui.Viewport.Scale;
+        player.ReportDisplayBox(new System.Numerics.Vector2(box.Width * scale, box.Height * scale));
+    }
+
+    /// <summary>The object's rectangle in design space with every scale at one: where it rests once a pop-in or zoom is over.</summary>
+    private Rect RestingRect(SceneObject o)
+    {
+        var parent = o.Parent == null ? Runtime.DesignRect : RestingRect(o.Parent);
+        var l = o.Layout;
+        var minX = parent.X + parent.Width * l.AnchorMin.X;
+        var minY = parent.Y + parent.Height * l.AnchorMin.Y;
+        var maxX = parent.X + parent.Width * l.AnchorMax.X;
+        var maxY = parent.Y + parent.Height * l.AnchorMax.Y;
+        var width = maxX - minX + l.Size.X;
+        var height = maxY - minY + l.Size.Y;
+        var pivotX = minX + (maxX - minX) * l.Pivot.X + l.Position.X;
+        var pivotY = minY + (maxY - minY) * l.Pivot.Y + l.Position.Y;
+        return new Rect(pivotX - width * l.Pivot.X, pivotY - height * l.Pivot.Y, width, height);
     }
 }
