@@ -44,6 +44,9 @@ internal sealed class DrawQueue
     private List<Rectangle> _lastClips = new();
     private readonly List<Batch> _batches = new();
     private readonly Stack<Batch> _spare = new();
+    private readonly List<DrawCommand> _kept = new();
+    private readonly List<Rectangle> _keptClips = new();
+    private int _frameBatches;
 
     public int LastBatchCount { get; private set; }
 
@@ -90,7 +93,50 @@ internal sealed class DrawQueue
     /// <summary>Replays the frame; <paramref name="draw"/> runs one command with its clip applied.</summary>
     public void Flush(Action<DrawCommand> draw, Action<Rectangle> applyClip)
     {
-        Group();
+        Replay(0, _commands.Count, draw, applyClip);
+        EndFrame();
+    }
+
+    /// <summary>The calls of this frame so far.</summary>
+    public int Count => _commands.Count;
+
+    /// <summary>Where the first custom call (a video picture) is in this frame, or -1.</summary>
+    public int FirstCustom()
+    {
+        for (var i = 0; i < _commands.Count; i++)
+            if (_commands[i].Op == DrawOp.Custom) return i;
+        return -1;
+    }
+
+    /// <summary>Whether this frame's first <paramref name="count"/> calls are the ones <see cref="Keep"/> last kept, clips included.</summary>
+    public bool MatchesKept(int count)
+    {
+        if (count != _kept.Count) return false;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _commands[i];
+            var k = _kept[i];
+            if (!Same(c, k) || !Same(_clips[c.Clip], _keptClips[k.Clip])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps a copy of this frame's first <paramref name="count"/> calls, for <see cref="MatchesKept"/>.</summary>
+    public void Keep(int count)
+    {
+        _kept.Clear();
+        for (var i = 0; i < count; i++) _kept.Add(_commands[i]);
+        _keptClips.Clear();
+        _keptClips.AddRange(_clips);
+    }
+
+    /// <summary>Forgets what <see cref="Keep"/> kept.</summary>
+    public void ForgetKept() => _kept.Clear();
+
+    /// <summary>Replays calls <paramref name="start"/> to <paramref name="end"/> (not included), grouped, with their clips applied.</summary>
+    public void Replay(int start, int end, Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    {
+        Group(start, end);
         var clip = -1;
         foreach (var batch in _batches)
         {
@@ -101,23 +147,29 @@ internal sealed class DrawQueue
             }
             foreach (var i in batch.Commands) draw(_commands[i]);
         }
-        LastBatchCount = _batches.Count;
+        _frameBatches += _batches.Count;
         foreach (var b in _batches)
         {
             b.Commands.Clear();
             _spare.Push(b);
         }
         _batches.Clear();
-        // Kept to compare the next frame with.
+    }
+
+    /// <summary>Ends a replayed frame: it becomes the one the next is compared with.</summary>
+    public void EndFrame()
+    {
+        LastBatchCount = _frameBatches;
+        _frameBatches = 0;
         (_lastCommands, _commands) = (_commands, _lastCommands);
         (_lastClips, _clips) = (_clips, _lastClips);
         _commands.Clear();
         _clips.Clear();
     }
 
-    private void Group()
+    private void Group(int start, int end)
     {
-        for (var i = 0; i < _commands.Count; i++)
+        for (var i = start; i < end; i++)
         {
             var c = _commands[i];
             var target = -1;

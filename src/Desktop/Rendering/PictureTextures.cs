@@ -19,6 +19,9 @@ internal sealed class PictureTextures : IDisposable
 
     public Log? Log { get; set; }
 
+    /// <summary>Textures let go so far: a later one may be given the same id, so a screen kept by ids is stale.</summary>
+    public long Unloads { get; private set; }
+
     public void NextFrame()
     {
         _frame++;
@@ -26,6 +29,7 @@ internal sealed class PictureTextures : IDisposable
         // Drop the longest unused; a picture drawn again is decoded again.
         _loaded.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
         foreach (var e in _loaded.Take(_loaded.Count - MaxTextures / 2)) e.Unload();
+        Unloads++;
         _loaded.RemoveAll(static e => !e.Loaded);
     }
 

@@ -25,6 +25,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly FontCache _fonts = new();
     private readonly DrawQueue _queue = new();
     private readonly Stack<int> _clips = new();
+    private readonly ScreenUnderVideo _underVideo = new();
+    private (int, int, Rgba, Rgba, long) _underVideoKey;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
     private uint _customTexture;
@@ -41,6 +43,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Frames that asked for exactly the picture already on the screen, so were not drawn again.</summary>
     public int FramesSkipped { get; private set; }
+
+    /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
+    public long UnderVideoComposed => _underVideo.Composed;
 
     /// <summary>The frame rate the window runs at (0: unlimited), so a frame that is not drawn still takes its time.</summary>
     public Func<int> FrameRate { get; set; } = () => 60;
@@ -110,9 +115,17 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return;
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor.ToRaylib());
-        DrawBars();
-        _queue.Flush(Execute, ApplyClip);
+        var video = _queue.FirstCustom();
+        if (video >= 0 && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
+            DrawOverKeptScreen(video, size, backdrop);
+        else
+        {
+            _queue.ForgetKept();
+            Raylib.ClearBackground(ClearColor.ToRaylib());
+            DrawBars();
+            _queue.Replay(0, _queue.Count, Execute, ApplyClip);
+        }
+        _queue.EndFrame();
         Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
         Raylib.EndDrawing();
@@ -121,6 +134,25 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
+    }
+
+    // While a video plays, most frames change nothing but its picture: what lies under it is composed once and
+    // copied back, then the picture and whatever is drawn over it (the controls) are drawn as usual.
+    private void DrawOverKeptScreen(int video, (int, int) size, (Rgba, Rgba) backdrop)
+    {
+        var key = (size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads);
+        if (key != _underVideoKey || !_queue.MatchesKept(video))
+        {
+            _underVideo.BeginCompose();
+            Raylib.ClearBackground(ClearColor.ToRaylib());
+            DrawBars();
+            _queue.Replay(0, video, Execute, ApplyClip);
+            _underVideo.EndCompose();
+            _queue.Keep(video);
+            _underVideoKey = key;
+        }
+        _underVideo.CopyToWindow();
+        _queue.Replay(video, _queue.Count, Execute, ApplyClip);
     }
 
     // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
@@ -370,6 +402,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     public void Dispose()
     {
         _pictures.Dispose();
+        _underVideo.Dispose();
         _rounded.Dispose();
         _fonts.Dispose();
     }

@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace Tinyplay.Desktop.Rendering;
+
+/// <summary>
+/// What a frame draws under its video picture, kept in a texture of the window's size. While only the picture
+/// changes, a frame copies this back (a memory copy on a software rasteriser) instead of composing the screen
+/// again. Stored as BGRA like the window, so the copy needs no conversion.
+/// </summary>
+internal sealed unsafe class ScreenUnderVideo : IDisposable
+{
+    private RenderTexture2D _target;
+    private bool _refused;
+
+    /// <summary>Times the screen under the video was composed again.</summary>
+    public long Composed { get; private set; }
+
+    /// <summary>Whether it can be kept for a window of this size (OpenGL reachable, a framebuffer it can draw into).</summary>
+    public bool CanKeep(int width, int height)
+    {
+        if (_refused || !NativeGl.Available || width <= 0 || height <= 0) return false;
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
+        Free();
+        uint texture;
+        NativeGl.GenTextures(1, &texture);
+        NativeGl.BindTexture(NativeGl.Texture2D, texture);
+        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, NativeGl.Nearest);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, NativeGl.Nearest);
+        NativeGl.BindTexture(NativeGl.Texture2D, 0);
+        uint framebuffer;
+        NativeGl.GenFramebuffers(1, &framebuffer);
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, framebuffer);
+        NativeGl.FramebufferTexture2D(NativeGl.Framebuffer, NativeGl.ColorAttachment0, NativeGl.Texture2D, texture, 0);
+        var complete = NativeGl.CheckFramebufferStatus(NativeGl.Framebuffer) == NativeGl.FramebufferComplete;
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        _target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return true;
+        Free();
+        _refused = true;
+        return false;
+    }
+
+    /// <summary>Draws into the kept screen until <see cref="EndCompose"/>; only after <see cref="CanKeep"/> said yes.</summary>
+    public void BeginCompose()
+    {
+        Raylib.BeginTextureMode(_target);
+        Composed++;
+    }
+
+    public void EndCompose()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // A blit is scissored too.
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the kept screen over the whole window.</summary>
+    public void CopyToWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        var w = _target.Texture.Width;
+        var h = _target.Texture.Height;
+        NativeGl.BindFramebuffer(NativeGl.ReadFramebuffer, _target.Id);
+        NativeGl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        // Both are drawn with the same projection, so rows line up without a flip.
+        NativeGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, NativeGl.ColorBufferBit, NativeGl.Nearest);
+        NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+    }
+
+    private void Free()
+    {
+        if (_target.Id != 0)
+        {
+            var framebuffer = _target.Id;
+            NativeGl.DeleteFramebuffers(1, &framebuffer);
+        }
+        if (_target.Texture.Id != 0)
+        {
+            var texture = _target.Texture.Id;
+            NativeGl.DeleteTextures(1, &texture);
+        }
+        _target = default;
+    }
+
+    public void Dispose() => Free();
+}
