@@ -114,4 +114,61 @@ public sealed class DrawQueueTests
         });
         Assert.Equal(matches, queue.MatchesLastFrame());
     }
+
+    private static DrawCommand Video(VideoKey key, long version, int clip) => new()
+    {
+        Op = DrawOp.Custom,
+        TextureId = uint.MaxValue,
+        Clip = clip,
+        Bounds = new Rectangle(300, 50, 640, 360),
+        Dest = new Rectangle(300, 50, 640, 360),
+        CustomKey = key,
+        CustomVersion = version,
+    };
+
+    private sealed class VideoKey;
+
+    /// <summary>Queues a frame: a tile and a caption under a video picture, and a caption over it.</summary>
+    private static void VideoFrame(DrawQueue queue, VideoKey key, long version, string over = "00:01", float tileX = 40, Rectangle? clip = null)
+    {
+        var screen = queue.ClipIndex(clip ?? Screen);
+        queue.Add(Tile(tileX) with { Clip = screen });
+        queue.Add(Caption("ABC") with { Clip = screen });
+        queue.Add(Video(key, version, screen));
+        queue.Add(Caption(over) with { Clip = screen });
+    }
+
+    [Fact]
+    public void What_lies_under_a_video_picture_matches_while_only_the_picture_and_what_is_over_it_change()
+    {
+        var queue = new DrawQueue();
+        var key = new VideoKey();
+        VideoFrame(queue, key, 1);
+        Assert.Equal(2, queue.FirstCustom());
+        Assert.False(queue.MatchesKept(2));
+        queue.Keep(2);
+        queue.EndFrame();
+
+        VideoFrame(queue, key, 2, over: "00:02");
+        Assert.True(queue.MatchesKept(queue.FirstCustom()));
+        Assert.False(queue.MatchesLastFrame());
+        queue.EndFrame();
+
+        VideoFrame(queue, key, 3, tileX: 41);
+        Assert.False(queue.MatchesKept(2));
+        queue.EndFrame();
+
+        VideoFrame(queue, key, 4, clip: new Rectangle(0, 0, 1280, 600));
+        Assert.False(queue.MatchesKept(2));
+        queue.ForgetKept();
+        queue.EndFrame();
+
+        VideoFrame(queue, key, 5);
+        Assert.False(queue.MatchesKept(2));
+        queue.Discard();
+
+        // A frame without a video has nothing to keep.
+        Frame(queue);
+        Assert.Equal(-1, queue.FirstCustom());
+    }
 }
