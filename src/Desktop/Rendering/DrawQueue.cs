@@ -97,6 +97,8 @@ internal sealed class DrawQueue
         EndFrame();
     }
 
+    public DrawCommand this[int index] => _commands[index];
+
     /// <summary>The calls of this frame so far.</summary>
     public int Count => _commands.Count;
 

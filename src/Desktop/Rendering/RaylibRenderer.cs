@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly Stack<int> _clips = new();
     private readonly ScreenUnderVideo _underVideo = new();
     private (int, int, Rgba, Rgba, long) _underVideoKey;
+    private EngineRect? _videoCovered;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
     private uint _customTexture;
@@ -54,8 +55,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// <summary>GL draw groups the last frame needed (a measure of batching).</summary>
     public int LastBatchCount => _queue.LastBatchCount;
 
-    /// <summary>Draws a video frame into a window rectangle; the video player's uploader plugs in here.</summary>
-    public Action<VideoFrame, EngineRect>? VideoDrawer { get; set; }
+    /// <summary>
+    /// Draws a video frame into a window rectangle and answers the whole window pixels it covered opaquely (or
+    /// null); the video player's uploader plugs in here.
+    /// </summary>
+    public Func<VideoFrame, EngineRect, EngineRect?>? VideoDrawer { get; set; }
 
     public Log? Log
     {
@@ -151,8 +155,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             _queue.Keep(video);
             _underVideoKey = key;
         }
-        _underVideo.CopyToWindow();
-        _queue.Replay(video, _queue.Count, Execute, ApplyClip);
+        // The picture first: the copy then leaves out what it covered, often most of the window.
+        _videoCovered = null;
+        _queue.Replay(video, video + 1, Execute, ApplyClip);
+        var covered = _videoCovered is { } c ? DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip)) : default;
+        _underVideo.CopyToWindow(covered);
+        if (_videoCovered == null) _queue.Replay(video, video + 1, Execute, ApplyClip);
+        _queue.Replay(video + 1, _queue.Count, Execute, ApplyClip);
     }
 
     // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
@@ -323,7 +332,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             Clip = Clip,
             Bounds = dest,
             Dest = dest,
-            Custom = () => drawer(frame, window),
+            Custom = () => _videoCovered = drawer(frame, window),
             CustomKey = frame,
             CustomVersion = frame.Version,
         });

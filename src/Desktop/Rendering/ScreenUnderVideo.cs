@@ -60,8 +60,8 @@ internal sealed unsafe class ScreenUnderVideo : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Copies the kept screen over the whole window.</summary>
-    public void CopyToWindow()
+    /// <summary>Copies the kept screen over the whole window but <paramref name="hole"/> (whole window pixels, may be empty).</summary>
+    public void CopyToWindow(Rectangle hole)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
@@ -69,9 +69,27 @@ internal sealed unsafe class ScreenUnderVideo : IDisposable
         var h = _target.Texture.Height;
         NativeGl.BindFramebuffer(NativeGl.ReadFramebuffer, _target.Id);
         NativeGl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
-        // Both are drawn with the same projection, so rows line up without a flip.
-        NativeGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, NativeGl.ColorBufferBit, NativeGl.Nearest);
+        var left = Math.Clamp((int)hole.X, 0, w);
+        var top = Math.Clamp((int)hole.Y, 0, h);
+        var right = Math.Clamp((int)(hole.X + hole.Width), left, w);
+        var bottom = Math.Clamp((int)(hole.Y + hole.Height), top, h);
+        if (right <= left || bottom <= top) Copy(0, 0, w, h, h);
+        else
+        {
+            Copy(0, 0, w, top, h);
+            Copy(0, bottom, w, h, h);
+            Copy(0, top, left, bottom, h);
+            Copy(right, top, w, bottom, h);
+        }
         NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
+    }
+
+    // Rows counted from the top, as raylib draws; both are drawn with the same projection, so no flip.
+    private static void Copy(int left, int top, int right, int bottom, int height)
+    {
+        if (right <= left || bottom <= top) return;
+        NativeGl.BlitFramebuffer(left, height - bottom, right, height - top, left, height - bottom, right, height - top,
+            NativeGl.ColorBufferBit, NativeGl.Nearest);
     }
 
     private void Free()

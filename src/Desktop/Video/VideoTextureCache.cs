@@ -40,19 +40,22 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Pictures copied to the window by a framebuffer blit so far.</summary>
     public long Blits { get; private set; }
 
-    /// <summary>Draws the frame's picture fitted into <paramref name="screenRect"/>; nothing when it has none.</summary>
-    public void Draw(VideoFrame frame, Rect screenRect, Color? tint = null)
+    /// <summary>
+    /// Draws the frame's picture fitted into <paramref name="screenRect"/>; nothing when it has none.
+    /// </summary>
+    /// <returns>The window pixels the picture covered opaquely (whole pixels), or null.</returns>
+    public Rect? Draw(VideoFrame frame, Rect screenRect, Color? tint = null)
     {
-        if (!frame.HasPicture || screenRect.Width <= 0 || screenRect.Height <= 0) return;
+        if (!frame.HasPicture || screenRect.Width <= 0 || screenRect.Height <= 0) return null;
         var entry = Sync(frame);
-        if (entry == null) return;
+        if (entry == null) return null;
         var fit = ShownAt(entry.Width, entry.Height, screenRect);
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
         var colour = tint ?? Color.White;
         var opaque = colour.A == 255;
         var exact = IsPixelExact(fit, entry.Width, entry.Height);
-        if (exact && opaque && IsWhite(colour) && TryBlit(entry, fit)) return;
+        if (exact && opaque && IsWhite(colour) && TryBlit(entry, fit)) return fit;
         var swap = entry.Format == VideoPixelFormat.Bgra32 && !entry.StoredAsBgra && SwapShader() != null;
         // A software rasteriser pays per pixel for filtering and blending: a picture shown at its own size on
         // whole pixels looks the same unfiltered, and an opaque one the same unblended.
@@ -70,11 +73,18 @@ public sealed unsafe class VideoTextureCache : IDisposable
         if (swap) Raylib.BeginShaderMode(_swapShader);
         Raylib.DrawTexturePro(entry.Texture, source, dest, Vector2.Zero, 0, colour);
         if (swap) Raylib.EndShaderMode();
-        if (opaque)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        if (!opaque) return null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return Inside(fit);
+    }
+
+    // The whole pixels a quad surely fills: its edges may fall between pixels.
+    private static Rect Inside(Rect r)
+    {
+        var x = MathF.Ceiling(r.X);
+        var y = MathF.Ceiling(r.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Floor(r.Right) - x), MathF.Max(0, MathF.Floor(r.Bottom) - y));
     }
 
     private static bool IsWhite(Color c) => c.R == 255 && c.G == 255 && c.B == 255;
