@@ -128,47 +128,59 @@ public sealed class DrawQueueTests
 
     private sealed class VideoKey;
 
-    /// <summary>Queues a frame: a tile and a caption under a video picture, and a caption over it.</summary>
-    private static void VideoFrame(DrawQueue queue, VideoKey key, long version, string over = "00:01", float tileX = 40, Rectangle? clip = null)
+    /// <summary>
+    /// Queues a frame: a tile and a caption under a video picture, a time over the picture, and a banner beside it
+    /// (at <paramref name="bannerY"/>; a banner touching the time must stay drawn after it).
+    /// </summary>
+    private static void VideoFrame(DrawQueue queue, VideoKey key, long version, string over = "00:01", float tileX = 40,
+        Rectangle? clip = null, float bannerY = 620)
     {
         var screen = queue.ClipIndex(clip ?? Screen);
         queue.Add(Tile(tileX) with { Clip = screen });
         queue.Add(Caption("ABC") with { Clip = screen });
         queue.Add(Video(key, version, screen));
-        queue.Add(Caption(over) with { Clip = screen });
+        queue.Add(Caption(over) with { Clip = screen, Bounds = new Rectangle(320, 380, 100, 40) });
+        queue.Add(Caption("Ad") with { Clip = screen, Bounds = new Rectangle(0, bannerY, 1280, 100) });
     }
 
     [Fact]
-    public void What_lies_under_a_video_picture_matches_while_only_the_picture_and_what_is_over_it_change()
+    public void What_lies_under_a_video_picture_or_beside_it_matches_while_only_the_picture_and_what_is_over_it_change()
     {
         var queue = new DrawQueue();
         var key = new VideoKey();
         VideoFrame(queue, key, 1);
-        Assert.Equal(2, queue.FirstCustom());
-        Assert.False(queue.MatchesKept(2));
-        queue.Keep(2);
+        Assert.True(queue.SplitAtCustom(out var under, out var video, out var over));
+        Assert.Equal(new[] { 0, 1, 4 }, under);
+        Assert.Equal(2, video);
+        Assert.Equal(new[] { 3 }, over);
+        Assert.False(queue.MatchesKept(under));
+        queue.Keep(under);
         queue.EndFrame();
 
         VideoFrame(queue, key, 2, over: "00:02");
-        Assert.True(queue.MatchesKept(queue.FirstCustom()));
+        queue.SplitAtCustom(out under, out _, out _);
+        Assert.True(queue.MatchesKept(under));
         Assert.False(queue.MatchesLastFrame());
         queue.EndFrame();
 
         VideoFrame(queue, key, 3, tileX: 41);
-        Assert.False(queue.MatchesKept(2));
+        queue.SplitAtCustom(out under, out _, out _);
+        Assert.False(queue.MatchesKept(under));
         queue.EndFrame();
 
-        VideoFrame(queue, key, 4, clip: new Rectangle(0, 0, 1280, 600));
-        Assert.False(queue.MatchesKept(2));
-        queue.ForgetKept();
+        VideoFrame(queue, key, 4, clip: new Rectangle(0, 0, 1280, 700));
+        queue.SplitAtCustom(out under, out _, out _);
+        Assert.False(queue.MatchesKept(under));
         queue.EndFrame();
 
-        VideoFrame(queue, key, 5);
-        Assert.False(queue.MatchesKept(2));
+        // A banner clear of the picture but under the time stays drawn after the time, as queued.
+        VideoFrame(queue, key, 5, bannerY: 415);
+        queue.SplitAtCustom(out under, out _, out over);
+        Assert.Equal(new[] { 0, 1 }, under);
+        Assert.Equal(new[] { 3, 4 }, over);
         queue.Discard();
 
-        // A frame without a video has nothing to keep.
         Frame(queue);
-        Assert.Equal(-1, queue.FirstCustom());
+        Assert.False(queue.SplitAtCustom(out _, out _, out _));
     }
 }

@@ -45,6 +45,10 @@ internal sealed class DrawQueue
     private readonly List<Batch> _batches = new();
     private readonly Stack<Batch> _spare = new();
     private readonly List<DrawCommand> _kept = new();
+    private readonly List<int> _all = new();
+    private readonly List<int> _under = new();
+    private readonly List<int> _over = new();
+    private readonly List<int> _one = new(1);
     private readonly List<Rectangle> _keptClips = new();
     private int _frameBatches;
 
@@ -93,8 +97,36 @@ internal sealed class DrawQueue
     /// <summary>Replays the frame; <paramref name="draw"/> runs one command with its clip applied.</summary>
     public void Flush(Action<DrawCommand> draw, Action<Rectangle> applyClip)
     {
-        Replay(0, _commands.Count, draw, applyClip);
+        _all.Clear();
+        for (var i = 0; i < _commands.Count; i++) _all.Add(i);
+        Replay(_all, draw, applyClip);
         EndFrame();
+    }
+
+    /// <summary>
+    /// Splits this frame at its first custom call (a video picture): the calls under it, with those after it that
+    /// touch neither it nor anything still drawn over it before them (they look the same drawn earlier); the
+    /// picture; and the rest. False when the frame has no custom call.
+    /// </summary>
+    public bool SplitAtCustom(out IReadOnlyList<int> under, out int custom, out IReadOnlyList<int> over)
+    {
+        _under.Clear();
+        _over.Clear();
+        under = _under;
+        over = _over;
+        custom = FirstCustom();
+        if (custom < 0) return false;
+        for (var i = 0; i < custom; i++) _under.Add(i);
+        var picture = _commands[custom].Bounds;
+        for (var i = custom + 1; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            var lift = c.Op != DrawOp.Custom && !Touch(c.Bounds, picture);
+            for (var j = 0; lift && j < _over.Count; j++)
+                if (Touch(c.Bounds, _commands[_over[j]].Bounds)) lift = false;
+            (lift ? _under : _over).Add(i);
+        }
+        return true;
     }
 
     public DrawCommand this[int index] => _commands[index];
@@ -110,24 +142,24 @@ internal sealed class DrawQueue
         return -1;
     }
 
-    /// <summary>Whether this frame's first <paramref name="count"/> calls are the ones <see cref="Keep"/> last kept, clips included.</summary>
-    public bool MatchesKept(int count)
+    /// <summary>Whether these calls of this frame are the ones <see cref="Keep"/> last kept, clips included.</summary>
+    public bool MatchesKept(IReadOnlyList<int> calls)
     {
-        if (count != _kept.Count) return false;
-        for (var i = 0; i < count; i++)
+        if (calls.Count != _kept.Count) return false;
+        for (var i = 0; i < calls.Count; i++)
         {
-            var c = _commands[i];
+            var c = _commands[calls[i]];
             var k = _kept[i];
             if (!Same(c, k) || !Same(_clips[c.Clip], _keptClips[k.Clip])) return false;
         }
         return true;
     }
 
-    /// <summary>Keeps a copy of this frame's first <paramref name="count"/> calls, for <see cref="MatchesKept"/>.</summary>
-    public void Keep(int count)
+    /// <summary>Keeps a copy of these calls of this frame, for <see cref="MatchesKept"/>.</summary>
+    public void Keep(IReadOnlyList<int> calls)
     {
         _kept.Clear();
-        for (var i = 0; i < count; i++) _kept.Add(_commands[i]);
+        foreach (var i in calls) _kept.Add(_commands[i]);
         _keptClips.Clear();
         _keptClips.AddRange(_clips);
     }
@@ -135,10 +167,18 @@ internal sealed class DrawQueue
     /// <summary>Forgets what <see cref="Keep"/> kept.</summary>
     public void ForgetKept() => _kept.Clear();
 
-    /// <summary>Replays calls <paramref name="start"/> to <paramref name="end"/> (not included), grouped, with their clips applied.</summary>
-    public void Replay(int start, int end, Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    /// <summary>Replays one call.</summary>
+    public void Replay(int call, Action<DrawCommand> draw, Action<Rectangle> applyClip)
     {
-        Group(start, end);
+        _one.Clear();
+        _one.Add(call);
+        Replay(_one, draw, applyClip);
+    }
+
+    /// <summary>Replays these calls in their order, grouped, with their clips applied.</summary>
+    public void Replay(IReadOnlyList<int> calls, Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    {
+        Group(calls);
         var clip = -1;
         foreach (var batch in _batches)
         {
@@ -169,9 +209,9 @@ internal sealed class DrawQueue
         _clips.Clear();
     }
 
-    private void Group(int start, int end)
+    private void Group(IReadOnlyList<int> calls)
     {
-        for (var i = start; i < end; i++)
+        foreach (var i in calls)
         {
             var c = _commands[i];
             var target = -1;

@@ -119,17 +119,19 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return;
         }
         Raylib.BeginDrawing();
-        var video = _queue.FirstCustom();
-        if (video >= 0 && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
-            DrawOverKeptScreen(video, size, backdrop);
+        if (_queue.SplitAtCustom(out var under, out var video, out var over)
+            && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
+        {
+            DrawOverKeptScreen(under, video, over, size, backdrop);
+            _queue.EndFrame();
+        }
         else
         {
             _queue.ForgetKept();
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
-            _queue.Replay(0, _queue.Count, Execute, ApplyClip);
+            _queue.Flush(Execute, ApplyClip);
         }
-        _queue.EndFrame();
         Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
         Raylib.EndDrawing();
@@ -142,26 +144,27 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     // While a video plays, most frames change nothing but its picture: what lies under it is composed once and
     // copied back, then the picture and whatever is drawn over it (the controls) are drawn as usual.
-    private void DrawOverKeptScreen(int video, (int, int) size, (Rgba, Rgba) backdrop)
+    // Calls beside the picture that nothing over it touches (the banner, a corner button) are kept with it.
+    private void DrawOverKeptScreen(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop)
     {
         var key = (size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads);
-        if (key != _underVideoKey || !_queue.MatchesKept(video))
+        if (key != _underVideoKey || !_queue.MatchesKept(under))
         {
             _underVideo.BeginCompose();
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
-            _queue.Replay(0, video, Execute, ApplyClip);
+            _queue.Replay(under, Execute, ApplyClip);
             _underVideo.EndCompose();
-            _queue.Keep(video);
+            _queue.Keep(under);
             _underVideoKey = key;
         }
         // The picture first: the copy then leaves out what it covered, often most of the window.
         _videoCovered = null;
-        _queue.Replay(video, video + 1, Execute, ApplyClip);
+        _queue.Replay(video, Execute, ApplyClip);
         var covered = _videoCovered is { } c ? DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip)) : default;
         _underVideo.CopyToWindow(covered);
-        if (_videoCovered == null) _queue.Replay(video, video + 1, Execute, ApplyClip);
-        _queue.Replay(video + 1, _queue.Count, Execute, ApplyClip);
+        if (_videoCovered == null) _queue.Replay(video, Execute, ApplyClip);
+        _queue.Replay(over, Execute, ApplyClip);
     }
 
     // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
