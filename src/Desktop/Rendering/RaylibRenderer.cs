@@ -179,7 +179,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         {
             var period = 1.0 / rate;
             var wait = _frameEnd + period - now;
-            if (wait > 0 && wait <= period) Raylib.WaitTime(wait);
+            // A plain sleep: raylib's wait spins through the last part of it.
+            if (wait > 0 && wait <= period) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(wait * 1000)));
         }
         _frameEnd = Raylib.GetTime();
         Raylib.PollInputEvents();

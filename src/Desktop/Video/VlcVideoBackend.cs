@@ -14,6 +14,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         "--no-xlib", "-q", "--avcodec-hw=none", "--no-video-title-show", "--no-osd", "--no-snapshot-preview",
         "--no-spu", "--text-renderer=tdummy",
+        // Pictures are scaled to the size they are shown at while converted; the fast bilinear scaler costs a
+        // fraction of the default bicubic one, and looks the same at the small steps a window asks for.
+        "--swscale-mode=0",
     };
 
     private readonly LibVLC _libVlc;
