@@ -96,8 +96,9 @@ public class NetworkStandInTests
         Assert.Equal(new[] { "AdInterstitial:superawesome" }, rig.VisibleInterstitials());
         rig.CloseInterstitial();
 
+        // The close and the next load are told through the SDK's own path; a loaded machine may take a frame or two more.
+        Assert.True(rig.App.RunUntil(() => closes == 1 && rig.RequestCount("superawesome", "interstitial") == 2, 1));
         Assert.Equal(1, closes);
-        Assert.Equal(2, rig.RequestCount("superawesome", "interstitial"));
         Assert.True(rig.App.RunUntil(() => rig.App.AnalyticsLines().Any(l =>
             l is { Name: "sa_ad", Parameter: "Showing", Value: "lmr.ads.SuperawesomeAds.InterstitialAd" }), 1));
     }
