@@ -47,7 +47,7 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
         {
             booted.Wait(TimeSpan.FromSeconds(20));
             Thread.Sleep(2500);
-            Click(168, 407);
+            WindowDriver.Click(168, 407);
         });
 
         var code = WindowHost.Run(new HostOptions
@@ -86,7 +86,7 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
                     case "network" when now - stepAt > 1:
                         networkAd = covers.Select(c => c.Name).FirstOrDefault();
                         shots["interstitial"] = Screenshot("interstitial");
-                        pressing = Task.Run(() => Click(1175, 72));
+                        pressing = Task.Run(() => WindowDriver.Click(1175, 72));
                         Next("network-closing");
                         break;
                     case "network-closing" when covers.Count == 0 && hides == 1 && now - stepAt > 1:
@@ -97,7 +97,7 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
                     case "house" when now - stepAt > 1:
                         houseAd = covers.Select(c => c.Name).FirstOrDefault();
                         shots["house"] = Screenshot("house");
-                        pressing = Task.Run(() => Click(1175, 56));
+                        pressing = Task.Run(() => WindowDriver.Click(1175, 56));
                         Next("house-closing");
                         break;
                     case "house-closing" when covers.Count == 0 && hides == 2:
@@ -126,24 +126,7 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
     private string Screenshot(string name)
     {
         var file = Path.Combine(_dir, name + ".png");
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("import", $"-window root \"{file}\"") { UseShellExecute = false })!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            // Without ImageMagick there is no picture to look at; the test checks state, not pixels.
-        }
+        WindowDriver.Screenshot(file);
         return file;
-    }
-
-    private static void Click(int x, int y)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
-                     "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1" })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit(10_000);
     }
 }

@@ -43,8 +43,7 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
             booted.Wait(TimeSpan.FromSeconds(20));
             // The tiles have popped in after about two seconds; the first sits at (252, 610) of the design space.
             Thread.Sleep(2500);
-            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "168", "407",
-                "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            WindowDriver.Click(168, 407);
         });
 
         var code = WindowHost.Run(new HostOptions
@@ -65,7 +64,7 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
                 }
                 if (player.Frame.HasPicture) statistics = player.Statistics;
                 if (firstPictureAt != null && now - firstPictureAt.Value > 0.8 && now - firstPictureAt.Value < 0.85 && !File.Exists(shot))
-                    Screenshot(shot);
+                    WindowDriver.Screenshot(shot);
                 if (openedAt != null && closedAt == null && !screen.IsVideoPlayerOpened()) closedAt = now;
             },
         }, d => TinyplayApp.Boot(d, new AppOptions { DataFolder = data, LogSink = line => { lock (log) log.Add(line); } }));
@@ -100,26 +99,5 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
         {
             return "";
         }
-    }
-
-    private static void Screenshot(string file)
-    {
-        try
-        {
-            var info = new ProcessStartInfo("import", $"-window root \"{file}\"") { UseShellExecute = false };
-            using var p = Process.Start(info)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            // Without ImageMagick there is no picture to look at; the test checks state, not pixels.
-        }
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit(10_000);
     }
 }

@@ -44,7 +44,7 @@ public sealed class RunScriptTests(ITestOutputHelper output) : IDisposable
             await Task.Delay(3000);
             var app = AppProcessOf(script.Id);
             Assert.True(app != null, "no app process under run.sh");
-            var xdo = Xdotool("search", "--sync", "--pid", app.Value.ToString(), "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "168", "407",
+            var xdo = WindowDriver.Xdotool("search", "--sync", "--pid", app.Value.ToString(), "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "168", "407",
                 "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
             output.WriteLine($"app {app} xdotool: {xdo}");
 
@@ -101,16 +101,5 @@ public sealed class RunScriptTests(ITestOutputHelper output) : IDisposable
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tinyplay.slnx"))) return dir.FullName;
         throw new InvalidOperationException("not inside the repository");
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var said = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        p.WaitForExit(10_000);
-        return said.Result + err.Result;
     }
 }

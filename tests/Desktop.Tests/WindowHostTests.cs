@@ -81,7 +81,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         {
             started.Wait(TimeSpan.FromSeconds(20));
             Thread.Sleep(500);
-            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape", "F11");
+            WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape", "F11");
         });
 
         var code = WindowHost.Run(new HostOptions
@@ -119,8 +119,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(700);
             // The music toggle sits at (620, 780) in design space: (413, 520) in the 1280x720 window.
             // A press must last at least a frame to be seen.
-            Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "413", "520",
-                "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            WindowDriver.Click(413, 520);
         });
 
         var code = WindowHost.Run(new HostOptions { RunSeconds = 2, OnBooted = r => { runtime = r; started.Set(); } }, d => BootGallery(d, log));
@@ -202,14 +201,6 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit(10_000);
     }
 }
 

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Tinyplay.Desktop.Tests;
+
+/// <summary>A user at the test display: xdotool for the mouse and keys, ImageMagick for a look at the screen.</summary>
+internal static class WindowDriver
+{
+    /// <summary>Runs xdotool with these arguments and returns what it printed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var said = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        p.WaitForExit(10_000);
+        return said.Result + err.Result;
+    }
+
+    /// <summary>A press at a point of the app's 1280×720 window, held a tenth of a second so a frame sees it.</summary>
+    public static void Click(int x, int y) =>
+        Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
+            "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    /// <summary>Starts saving the whole screen to <paramref name="file"/>; without ImageMagick nothing is saved.</summary>
+    public static void Screenshot(string file)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("import", $"-window root \"{file}\"") { UseShellExecute = false })!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // The tests check state, not pixels; the picture is only there to look at.
+        }
+    }
+}
