@@ -41,7 +41,7 @@ public static class TinyplayApp
     public const string MainScene = "Rhyme";
 
     private static EngineRuntime? _runtime;
-    private static readonly List<Action> _resets = new();
+    private static readonly List<Action> Resets = new();
 
     public static EngineRuntime Runtime => _runtime ?? throw new InvalidOperationException("the app has not booted");
     public static bool IsBooted => _runtime != null;
@@ -67,7 +67,7 @@ public static class TinyplayApp
     /// <summary>Registers how a static of the app returns to its first-use state at the next launch.</summary>
     public static void OnReset(Action reset)
     {
-        lock (_resets) _resets.Add(reset);
+        lock (Resets) Resets.Add(reset);
     }
 
     public static EngineRuntime Boot(EngineDevices devices, AppOptions options)
@@ -93,7 +93,7 @@ public static class TinyplayApp
         KeepLogOn = options.KeepLogOn;
         Reachability = options.Reachability ?? new InterfaceReachability(log);
         Action[] resets;
-        lock (_resets) resets = _resets.ToArray();
+        lock (Resets) resets = Resets.ToArray();
         foreach (var reset in resets) reset();
         runtime.Services.Set(Services);
         runtime.Services.Set(Preferences);

@@ -140,7 +140,10 @@ public sealed class AppHarness : IDisposable
         while (wall.Elapsed < TimeSpan.FromSeconds(5))
         {
             if (condition()) return true;
+            // The stand-ins' threads run on real time; the app's clock stands still meanwhile.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
             Runtime.Frame();
         }
         return condition();

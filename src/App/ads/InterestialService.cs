@@ -17,7 +17,7 @@ namespace lmr.ads
 
         public Timer timer;
         public IInterestialAd[] interestialAds;
-        private Action? _OnComplete;
+        private Action? _onComplete;
         public lmr.coroutines.ICoroutineService coroutineService;
 
         /// <summary>SHOW when an ad goes on screen; HIDE after it has gone and the caller's continuation has run.</summary>
@@ -51,7 +51,7 @@ namespace lmr.ads
 
         public void ShowInterestial(Action onComplete)
         {
-            _OnComplete = onComplete;
+            _onComplete = onComplete;
             IInterestialAd? chosen = null;
             if (LMInternet.Status)
             {
@@ -77,8 +77,8 @@ namespace lmr.ads
 
             if (chosen == null)
             {
-                var complete = _OnComplete;
-                _OnComplete = null;
+                var complete = _onComplete;
+                _onComplete = null;
                 complete?.Invoke();
                 return;
             }
@@ -102,7 +102,7 @@ namespace lmr.ads
 
         public void OnComplete() => coroutineService.StartCoroutine(DelayExecution(() =>
         {
-            _OnComplete?.Invoke();
+            _onComplete?.Invoke();
             AfterAdComplete();
         }));
 
@@ -110,7 +110,7 @@ namespace lmr.ads
         {
             IsShowing = false;
             statusChange?.Invoke(INTERESTIALTYPE.HIDE);
-            _OnComplete = null;
+            _onComplete = null;
         }
 
         public IEnumerator DelayExecution(Action act)

@@ -1,5 +1,6 @@
 using lmr.remote;
 using Tinyplay.App;
+using Tinyplay.Engine.Threading;
 using Tinyplay.Platform.Analytics;
 
 /// <summary>
@@ -17,13 +18,28 @@ public sealed class AnalyticsScript : MBSingleton<AnalyticsScript>
 
     protected override void OnStart()
     {
-        var platform = TinyplayApp.AnalyticsPlatform;
-        var main = Runtime.MainThread;
-        platform.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        _ = ReportDependencyCheck(TinyplayApp.AnalyticsPlatform.CheckAndFixDependenciesAsync(), Runtime.MainThread);
+    }
+
+    // Awaited off the main thread; the answer goes back through the main-thread queue.
+    private async Task ReportDependencyCheck(Task<DependencyStatus> check, MainThreadQueue main)
+    {
+        DependencyStatus status;
+        string? failure = null;
+        try
         {
-            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
-            main.Post(() => OnDependencyCheck(status));
-        }, TaskScheduler.Default);
+            status = await check.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            status = DependencyStatus.UnavailableOther;
+            failure = e.Message;
+        }
+        main.Post(() =>
+        {
+            if (failure != null) Log.Warn($"the analytics dependency check failed: {failure}");
+            OnDependencyCheck(status);
+        });
     }
 
     private void OnDependencyCheck(DependencyStatus status)

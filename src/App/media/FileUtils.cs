@@ -43,11 +43,11 @@ public static class FileUtils
 
     public static Log Log
     {
-        get => _log ?? (TinyplayApp.IsBooted ? TinyplayApp.Runtime.Log : _fallbackLog);
+        get => _log ?? (TinyplayApp.IsBooted ? TinyplayApp.Runtime.Log : FallbackLog);
         set => _log = value;
     }
 
-    private static readonly Log _fallbackLog = new();
+    private static readonly Log FallbackLog = new();
 
     /// <summary>Bytes free on the disk holding a folder; null when unknown. Replaceable to simulate a full disk.</summary>
     public static Func<string, long?> FreeSpace

@@ -89,7 +89,10 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
     {
         if (_connection == IntPtr.Zero) return;
         Hold(false, "");
+        // The connection must outlive the release call, which gives up by itself after its reply time-out.
+#pragma warning disable RS0030
         _calls.Wait(TimeSpan.FromMilliseconds(ReplyTimeoutMs + 500));
+#pragma warning restore RS0030
         var connection = _connection;
         _connection = IntPtr.Zero;
         dbus_connection_close(connection);

@@ -38,7 +38,10 @@ internal sealed partial class X11Display : IDisposable
             }
             if (display != IntPtr.Zero) return new X11Display(display);
             if (attempt == Attempts) return null;
+            // Before any window or clock exists: the thread has nothing to do but wait for the server.
+#pragma warning disable RS0030
             Thread.Sleep(RetryDelay);
+#pragma warning restore RS0030
         }
     }
 

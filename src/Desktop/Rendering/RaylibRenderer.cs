@@ -179,8 +179,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         {
             var period = 1.0 / rate;
             var wait = _frameEnd + period - now;
-            // A plain sleep: raylib's wait spins through the last part of it.
+            // A plain sleep: raylib's wait spins through the last part of it, and the loop has nothing to do.
+#pragma warning disable RS0030
             if (wait > 0 && wait <= period) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(wait * 1000)));
+#pragma warning restore RS0030
         }
         _frameEnd = Raylib.GetTime();
         Raylib.PollInputEvents();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Engine.Prefs;
 
@@ -30,7 +31,7 @@ public sealed class PreferenceStore
     {
         _file = Path.GetFullPath(file);
         _log = log;
-        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => RealClock.SystemUtcNow);
         Load();
     }
 

@@ -19,9 +19,9 @@ internal enum UpdatePhase
 /// </summary>
 internal static class UpdatePhases
 {
-    private static readonly ConcurrentDictionary<Type, UpdatePhase> _byType = new();
+    private static readonly ConcurrentDictionary<Type, UpdatePhase> ByType = new();
 
-    public static UpdatePhase Of(SceneComponent component) => _byType.GetOrAdd(component.GetType(), static (_, c) => Find(c), component);
+    public static UpdatePhase Of(SceneComponent component) => ByType.GetOrAdd(component.GetType(), static (_, c) => Find(c), component);
 
     // The delegate of a virtual method is bound to the override that would run; its declaring type says whose.
     private static UpdatePhase Find(SceneComponent c)

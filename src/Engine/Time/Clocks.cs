@@ -16,7 +16,15 @@ public sealed class RealClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     public double Now => _watch.Elapsed.TotalSeconds;
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime UtcNow => SystemUtcNow;
+
+    /// <summary>The machine's wall clock: the one place the engine reads it.</summary>
+    internal static DateTime SystemUtcNow
+    {
+#pragma warning disable RS0030 // the real clock is where wall time comes in
+        get => DateTime.UtcNow;
+#pragma warning restore RS0030
+    }
 }
 
 /// <summary>A clock that moves only when told: tests and the headless host drive frames with it.</summary>
@@ -27,7 +35,7 @@ public sealed class ManualClock : IClock
 
     public ManualClock(DateTime? utcStart = null)
     {
-        _utcNow = utcStart ?? DateTime.UtcNow;
+        _utcNow = utcStart ?? RealClock.SystemUtcNow;
     }
 
     public double Now => _now;

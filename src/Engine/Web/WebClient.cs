@@ -6,9 +6,9 @@ namespace Tinyplay.Engine.Web;
 /// <summary>The one HTTP client every request shares, so connections are pooled and sockets are not exhausted.</summary>
 public static class WebClient
 {
-    private static readonly Lazy<HttpClient> _shared = new(Create);
+    private static readonly Lazy<HttpClient> LazyShared = new(Create);
 
-    public static HttpClient Shared => _shared.Value;
+    public static HttpClient Shared => LazyShared.Value;
 
     private static HttpClient Create()
     {
