@@ -18,6 +18,9 @@ public sealed class EngineRuntime
 {
     public static readonly Vector2 DesignSize = new(1920, 1080);
 
+    /// <summary>Destroy callbacks that destroy more are followed this many rounds a frame, so a cycle cannot hang the frame.</summary>
+    public const int MaxRemovalRounds = 16;
+
     private readonly EngineDevices _devices;
     private readonly List<SceneObject> _roots = new();
     private List<SceneComponent> _components = new();
@@ -284,7 +287,8 @@ public sealed class EngineRuntime
     {
         if (_removedObjects.Count == 0 && _removedComponents.Count == 0) return;
         // Callbacks may destroy more; keep flushing until quiet.
-        for (var round = 0; round < 16 && (_removedObjects.Count > 0 || _removedComponents.Count > 0); round++)
+        var round = 0;
+        for (; round < MaxRemovalRounds && (_removedObjects.Count > 0 || _removedComponents.Count > 0); round++)
         {
             var objects = _removedObjects.ToArray();
             var components = _removedComponents.ToArray();
@@ -293,6 +297,9 @@ public sealed class EngineRuntime
             foreach (var c in components) FinishComponent(c);
             foreach (var o in objects) FinishObject(o);
         }
+        if (round == MaxRemovalRounds && (_removedObjects.Count > 0 || _removedComponents.Count > 0))
+            Log.Error($"destroyed objects still waiting after {MaxRemovalRounds} rounds of removal: a destroy callback " +
+                      $"keeps destroying more ({_removedObjects.Count} objects, {_removedComponents.Count} components left for the next frame)");
         _components = KeepAlive(_components);
         _fixedUpdating = KeepAlive(_fixedUpdating);
         _updating = KeepAlive(_updating);
@@ -312,19 +319,18 @@ public sealed class EngineRuntime
 
     private void FinishObject(SceneObject obj)
     {
+        // Collected before any is finished: a destroy callback may change the tree under us.
         var all = new List<SceneComponent>();
-        obj.GetComponentsInChildren(all);
-        foreach (var c in obj.Components) if (!all.Contains(c)) all.Add(c);
         CollectAll(obj, all);
         foreach (var c in all) FinishComponent(c);
         if (obj.Parent == null) _roots.Remove(obj);
         obj.DetachFromParent();
     }
 
+    // Every component of the subtree, dead ones included (the whole subtree is dead by now), own first, depth first.
     private static void CollectAll(SceneObject obj, List<SceneComponent> into)
     {
-        foreach (var c in obj.Components)
-            if (!into.Contains(c)) into.Add(c);
+        into.AddRange(obj.Components);
         foreach (var child in obj.Children) CollectAll(child, into);
     }
 

@@ -113,6 +113,60 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroying_a_parent_ends_every_component_below_it_once_its_own_first_then_depth_first()
+    {
+        var events = Run((t, events) =>
+        {
+            var parent = t.Runtime.CreateObject("p");
+            parent.AddComponent(new Recorder { Id = "p1" });
+            var child = t.Runtime.CreateObject("c", parent);
+            child.AddComponent(new Recorder { Id = "c" });
+            t.Runtime.CreateObject("g", child).AddComponent(new Recorder { Id = "g" });
+            var hidden = t.Runtime.CreateObject("h", parent);
+            hidden.AddComponent(new Recorder { Id = "h" });
+            hidden.SetActive(false);
+            parent.AddComponent(new Recorder { Id = "p2" });
+            t.Frames(1);
+            events.Clear();
+            parent.Destroy();
+            child.Destroy();
+            t.Frames(1);
+        });
+        // h was created before it went off: it is destroyed but not disabled again.
+        Assert.Equal(new[]
+        {
+            "p1.disable", "p1.destroy", "p2.disable", "p2.destroy",
+            "c.disable", "c.destroy", "g.disable", "g.destroy", "h.destroy",
+        }, events);
+    }
+
+    private sealed class Respawner : SceneComponent
+    {
+        public static int Made;
+        protected internal override void OnDestroyed()
+        {
+            Made++;
+            Runtime.CreateObject("again").AddComponent(new Respawner()).Object.Destroy();
+        }
+    }
+
+    [Fact]
+    public void Removals_that_keep_making_removals_stop_for_the_frame_with_a_log_line_and_go_on_next_frame()
+    {
+        var t = new TestRuntime();
+        Respawner.Made = 0;
+        t.Runtime.CreateObject("first").AddComponent(new Respawner()).Object.Destroy();
+
+        t.Frames(1);
+        var inOneFrame = Respawner.Made;
+        Assert.Equal(EngineRuntime.MaxRemovalRounds, inOneFrame);
+        Assert.Contains(t.LogLines, l => l.StartsWith("[error]") && l.Contains("destroyed objects still waiting"));
+
+        t.Frames(1);
+        Assert.Equal(2 * inOneFrame, Respawner.Made);
+    }
+
+    [Fact]
     public void Inactive_objects_create_their_components_when_first_activated()
     {
         var events = Run((t, events) =>
