@@ -1,6 +1,6 @@
-using System.Numerics;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Routines;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Threading;
@@ -16,8 +16,6 @@ namespace Tinyplay.Engine;
 /// </summary>
 public sealed class EngineRuntime
 {
-    public static readonly Vector2 DesignSize = new(1920, 1080);
-
     /// <summary>Destroy callbacks that destroy more are followed this many rounds a frame, so a cycle cannot hang the frame.</summary>
     public const int MaxRemovalRounds = 16;
 
@@ -60,7 +58,7 @@ public sealed class EngineRuntime
     public CallScheduler Scheduler { get; }
     public SceneRegistry Scenes { get; } = new();
     public UI.UiSystem Ui { get; }
-    public Rect DesignRect { get; } = new(0, 0, DesignSize.X, DesignSize.Y);
+    public Rect DesignRect { get; } = new(0, 0, DesignViewport.DesignSize.X, DesignViewport.DesignSize.Y);
 
     /// <summary>Services that belong to this runtime (resource store, preference store, players...), found by type.</summary>
     public ServiceBag Services { get; } = new();

@@ -15,7 +15,7 @@ public static class HouseAdTemplates
     public static SceneObject BuildBanner(EngineRuntime runtime, SceneObject? parent)
     {
         var root = runtime.CreateObject(LOCAL_BANNER, parent);
-        root.Layout.At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(EngineRuntime.DesignSize.X, Theme.BannerHeight), new Vector2(0.5f, 1));
+        root.Layout.At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(DesignViewport.DesignSize.X, Theme.BannerHeight), new Vector2(0.5f, 1));
         root.AddComponent<DrawingLayer>().SortOrder = StandInAdViews.BannerLayer;
         root.AddComponent(new Image { Picture = TinyplayApp.Resources.Load<PictureResource>("InternalAd/banner"), Color = Rgba.White });
         StandInAdViews.AddAdMark(runtime, root, new Vector2(Theme.Margin, 0), 72);

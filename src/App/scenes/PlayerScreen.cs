@@ -18,7 +18,7 @@ public sealed record PlayerScreenParts(SceneObject Panel, SceneObject PlayerObje
 public static class PlayerScreen
 {
     /// <summary>The box the framed video fits into, in design pixels.</summary>
-    public static readonly Rect VideoArea = new(200, 30, 1520, EngineRuntime.DesignSize.Y - Theme.BannerHeight - 30 - 40);
+    public static readonly Rect VideoArea = new(200, 30, 1520, DesignViewport.DesignSize.Y - Theme.BannerHeight - 30 - 40);
     public const float FramePadding = 22;
     public const float BandHeight = 264;
     public const float BigButton = 150;

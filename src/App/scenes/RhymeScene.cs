@@ -80,7 +80,7 @@ public static class RhymeScene
     private static (ScrollView Scroll, SceneObject Content) BuildList(EngineRuntime runtime, SceneObject canvas)
     {
         var list = runtime.CreateObject("MediaList", canvas);
-        list.Layout.At(new Vector2(0.5f, 0.5f), new Vector2(0, ListCentreY), new Vector2(EngineRuntime.DesignSize.X, ListHeight));
+        list.Layout.At(new Vector2(0.5f, 0.5f), new Vector2(0, ListCentreY), new Vector2(DesignViewport.DesignSize.X, ListHeight));
         var content = runtime.CreateObject("Content", list);
         content.Layout.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, Theme.TileHeight), new Vector2(0, 0.5f));
         var scroll = list.AddComponent(new ScrollView { Content = content });

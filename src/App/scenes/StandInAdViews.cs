@@ -28,7 +28,7 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
     {
         var scale = runtime.Ui.Viewport.Scale;
         var size = new Vector2(
-            Math.Clamp(widthPixels / scale, 320, EngineRuntime.DesignSize.X),
+            Math.Clamp(widthPixels / scale, 320, DesignViewport.DesignSize.X),
             Math.Clamp(heightPixels / scale, 80, Theme.BannerHeight));
         var root = runtime.CreateObject(BannerPrefix + network);
         root.KeepAcrossScenes();

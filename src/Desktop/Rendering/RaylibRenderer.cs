@@ -85,7 +85,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _pictures.NextFrame();
         _clips.Clear();
         // Nothing is drawn into the bars.
-        PushClip(new EngineRect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y));
+        PushClip(new EngineRect(0, 0, DesignViewport.DesignSize.X, DesignViewport.DesignSize.Y));
     }
 
     // Only the letterbox gets the bar colour: a full-screen fill costs a frame's worth of blending on software GL.

@@ -9,9 +9,12 @@ namespace Tinyplay.Engine.Rendering;
 /// </summary>
 public readonly record struct DesignViewport(float Scale, Vector2 Offset)
 {
+    /// <summary>The size the app lays itself out in, whatever the window's.</summary>
+    public static readonly Vector2 DesignSize = new(1920, 1080);
+
     public static DesignViewport ForWindow(float width, float height)
     {
-        var design = EngineRuntime.DesignSize;
+        var design = DesignSize;
         if (width <= 0 || height <= 0) return new DesignViewport(1, Vector2.Zero);
         var scale = MathF.Min(width / design.X, height / design.Y);
         var offset = new Vector2((width - design.X * scale) / 2, (height - design.Y * scale) / 2);

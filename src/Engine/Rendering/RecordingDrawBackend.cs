@@ -28,7 +28,7 @@ public sealed class RecordingDrawBackend : IDrawBackend
     public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = Array.Empty<DrawCommand>();
     public int FramesDrawn { get; private set; }
 
-    private Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, EngineRuntime.DesignSize.X, EngineRuntime.DesignSize.Y);
+    private Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, DesignViewport.DesignSize.X, DesignViewport.DesignSize.Y);
 
     public void BeginFrame()
     {
