@@ -4,6 +4,7 @@ using Tinyplay.App;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Web;
 
@@ -67,6 +68,7 @@ public static class MainScreen
             Input = input,
             Renderer = renderer,
             Host = new RecordingHostServices(),
+            ResourceLoaders = BuiltInLoaders.All,
         }, new AppOptions
         {
             DataFolder = data,

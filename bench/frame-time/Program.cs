@@ -39,7 +39,7 @@ public static class Program
         }, devices =>
         {
             var runtime = new EngineRuntime(devices);
-            runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
+            runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log, BuiltInLoaders.All));
             runtime.Scenes.Register("tiles", r => Build(r, tiles));
             runtime.LoadFirstScene("tiles");
             devices.Host.SetTargetFrameRate(0);

@@ -5,6 +5,7 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Web;
@@ -42,6 +43,7 @@ public static class Program
             Renderer = new RecordingDrawBackend(),
             Host = new RecordingHostServices(),
             Audio = new SilentAudioBackend(clock),
+            ResourceLoaders = BuiltInLoaders.All,
         }, new AppOptions
         {
             DataFolder = data,

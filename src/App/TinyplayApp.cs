@@ -87,7 +87,7 @@ public static class TinyplayApp
         // A relaunch in the same process (the harness) must not leave the last launch reading the inbox.
         Messaging?.Dispose();
         Messaging = new MessagingService(Services.DataFolder, log);
-        Resources = new ResourceStore(resourcesFolder, log);
+        Resources = new ResourceStore(resourcesFolder, log, devices.ResourceLoaders);
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         KeepLogOn = options.KeepLogOn;

@@ -2,6 +2,7 @@ using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
 
@@ -24,6 +25,9 @@ public sealed class EngineDevices
     }
     public IVideoBackend Video { get; init; } = new SimulatedVideoBackend();
 
+    /// <summary>The kinds of built-in asset the app's resource store can read; none unless the host registers them.</summary>
+    public IReadOnlyList<IResourceLoader> ResourceLoaders { get; init; } = [];
+
     /// <summary>Devices for a runtime with no window or user: nothing drawn, no input, host calls recorded.</summary>
     public static EngineDevices Headless(IClock clock, IVideoBackend? video = null) => new()
     {
@@ -32,6 +36,7 @@ public sealed class EngineDevices
         Renderer = new NullRenderBackend(),
         Host = new RecordingHostServices(),
         Video = video ?? new SimulatedVideoBackend(),
+        ResourceLoaders = BuiltInLoaders.All,
     };
 }
 

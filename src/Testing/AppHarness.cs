@@ -7,6 +7,7 @@ using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.UI;
@@ -258,6 +259,7 @@ public sealed class AppHarness : IDisposable
             Host = Host,
             Audio = Audio,
             Video = Video,
+            ResourceLoaders = BuiltInLoaders.All,
         };
         Runtime = TinyplayApp.Boot(devices, new AppOptions
         {

@@ -15,7 +15,7 @@ public sealed class WindowAudioTests
     public void Effects_run_out_music_loops_and_pause_holds_its_place()
     {
         var lines = new List<string>();
-        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), new Log(lines.Add));
+        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), new Log(lines.Add), BuiltInLoaders.All);
         var plop = store.Load<AudioClip>("AudioClips/PLOP")!;
         var music = store.Load<AudioClip>("audioclips/BG")!;
         Assert.InRange(plop.Duration, 0.05, 0.5);

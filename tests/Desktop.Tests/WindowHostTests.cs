@@ -24,7 +24,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     private static EngineRuntime BootGallery(EngineDevices devices, List<string> log)
     {
         var runtime = new EngineRuntime(devices, new Log(line => { lock (log) log.Add(line); }));
-        runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
+        runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log, BuiltInLoaders.All));
         GalleryScene.Register(runtime);
         runtime.LoadFirstScene(GalleryScene.Name);
         return runtime;
@@ -220,7 +220,7 @@ public sealed class WindowGalleryLayoutTests
             Renderer = draw,
             Host = new Tinyplay.Engine.Host.RecordingHostServices(),
         }, new Log(log.Add));
-        runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log));
+        runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log, BuiltInLoaders.All));
         GalleryScene.Register(runtime);
         runtime.LoadFirstScene(GalleryScene.Name);
         for (var i = 0; i < 120; i++)

@@ -20,7 +20,7 @@ public static class GalleryScene
     public static void Build(EngineRuntime runtime)
     {
         var res = runtime.Services.Get<ResourceStore>()
-                  ?? new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log);
+                  ?? new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log, runtime.Devices.ResourceLoaders);
         PictureResource? Pic(string path) => res.Load<PictureResource>(path);
 
         var root = runtime.CreateObject("Gallery");

@@ -3,6 +3,7 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Desktop.Hosting;
@@ -24,6 +25,7 @@ public static class HeadlessHost
             Host = host,
             // Plays nothing and forgets what ended: a run of hours keeps no record of its sounds.
             Audio = new SilentAudioBackend(clock),
+            ResourceLoaders = BuiltInLoaders.All,
         };
         using var signals = new QuitSignals();
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

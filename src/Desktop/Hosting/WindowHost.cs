@@ -4,6 +4,7 @@ using Tinyplay.Desktop.Input;
 using Tinyplay.Desktop.Rendering;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
+using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
 
@@ -85,6 +86,7 @@ public static class WindowHost
             Host = host,
             Audio = audio,
             Video = vlc ?? (IVideoBackend)new SimulatedVideoBackend(),
+            ResourceLoaders = BuiltInLoaders.All,
         };
         var devicesToClose = new Closer(renderer, audio, videoTextures);
         // Before the app boots, so a signal from the first frame on ends the run the normal way.

@@ -39,17 +39,17 @@ public sealed class ResourceStore
     private readonly string _root;
     private readonly Log _log;
     private readonly Dictionary<Type, IResourceLoader> _loaders = new();
+    private readonly HashSet<Type> _kindsWithoutLoader = new();
     private readonly Dictionary<(Type, string), Resource?> _cache = new();
     private readonly List<(int DueFrame, Action Complete)> _pendingAsync = new();
     private long _frame;
 
-    public ResourceStore(string root, Log log)
+    /// <param name="loaders">The kinds this store can read, as the host registers them (<see cref="BuiltInLoaders.All"/>).</param>
+    public ResourceStore(string root, Log log, IEnumerable<IResourceLoader> loaders)
     {
         _root = System.IO.Path.GetFullPath(root);
         _log = log;
-        AddLoader(new TextLoader());
-        AddLoader(new Rendering.PictureLoader());
-        AddLoader(new Audio.AudioClipLoader());
+        foreach (var loader in loaders) AddLoader(loader);
     }
 
     public string Root => _root;
@@ -68,7 +68,7 @@ public sealed class ResourceStore
     /// <summary>Every resource of kind <typeparamref name="T"/> directly under <paramref name="folder"/>, sorted by name.</summary>
     public IReadOnlyList<T> LoadAll<T>(string folder) where T : Resource
     {
-        var loader = LoaderFor<T>();
+        var loader = LoaderFor<T>(folder);
         var dir = System.IO.Path.Combine(_root, Normalise(folder));
         if (loader == null || !Directory.Exists(dir)) return Array.Empty<T>();
         var names = Directory.EnumerateFiles(dir)
@@ -107,12 +107,8 @@ public sealed class ResourceStore
 
     private T? LoadUncached<T>(string path) where T : Resource
     {
-        var loader = LoaderFor<T>();
-        if (loader == null)
-        {
-            _log.WarnOnce("kind:" + typeof(T).Name, $"no loader for resources of kind {typeof(T).Name}");
-            return null;
-        }
+        var loader = LoaderFor<T>(path);
+        if (loader == null) return null;
         foreach (var ext in loader.Extensions)
         {
             var file = System.IO.Path.Combine(_root, path + ext);
@@ -133,7 +129,15 @@ public sealed class ResourceStore
         return null;
     }
 
-    private IResourceLoader? LoaderFor<T>() => _loaders.GetValueOrDefault(typeof(T));
+    private IResourceLoader? LoaderFor<T>(string wanted)
+    {
+        if (_loaders.TryGetValue(typeof(T), out var loader)) return loader;
+        // Said once a kind: every later look-up of it fails the same way.
+        if (_kindsWithoutLoader.Add(typeof(T)))
+            _log.Error($"cannot load '{wanted}': no loader for resources of kind {typeof(T).Name} is registered " +
+                       $"with the store at {_root} (the host registers them)");
+        return null;
+    }
 
     // Paths are relative to the root; ".." and rooted paths are refused so a name can never leave it.
     private static string Normalise(string path)
@@ -141,12 +145,5 @@ public sealed class ResourceStore
         var p = path.Replace('\\', '/').Trim('/');
         if (p.Split('/').Any(s => s == "..") || System.IO.Path.IsPathRooted(p)) return "\0invalid";
         return p;
-    }
-
-    private sealed class TextLoader : IResourceLoader
-    {
-        public Type Kind => typeof(TextResource);
-        public IReadOnlyList<string> Extensions { get; } = new[] { ".json", ".txt" };
-        public Resource Load(string path, string file, Log log) => new TextResource { Path = path, Text = File.ReadAllText(file) };
     }
 }

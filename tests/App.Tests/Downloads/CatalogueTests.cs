@@ -16,7 +16,7 @@ public sealed class CatalogueTests : IDisposable
     {
         FileUtils.DataFolder = _folder;
         FileUtils.Log = new Log(_log.Add);
-        FileUtils.Resources = new ResourceStore(ResourcesFolder, FileUtils.Log);
+        FileUtils.Resources = new ResourceStore(ResourcesFolder, FileUtils.Log, BuiltInLoaders.All);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

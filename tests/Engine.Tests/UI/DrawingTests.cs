@@ -98,7 +98,7 @@ public class DrawingTests
             File.WriteAllBytes(Path.Combine(dir, "ui", "cut.wav"), "RIFF\0\0\0\0WAVEfmt "u8.ToArray());
             File.WriteAllBytes(Path.Combine(dir, "ui", "good.png"), TinyPng(3, 3));
             var lines = new List<string>();
-            var store = new ResourceStore(dir, new Log(lines.Add));
+            var store = new ResourceStore(dir, new Log(lines.Add), BuiltInLoaders.All);
 
             for (var i = 0; i < 3; i++)
             {
@@ -113,6 +113,29 @@ public class DrawingTests
             Assert.Single(lines, l => l.Contains("ui/broken"));
             Assert.Single(lines, l => l.Contains("ui/cut"));
             Assert.Single(lines, l => l.Contains("AudioClips/NONE"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_store_with_no_loader_for_a_kind_yields_nothing_for_it_and_says_so_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("tinyplay-res-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "ui"));
+            File.WriteAllBytes(Path.Combine(dir, "ui", "good.png"), TinyPng(3, 3));
+            File.WriteAllText(Path.Combine(dir, "ui", "note.txt"), "hello");
+            var lines = new List<string>();
+            var store = new ResourceStore(dir, new Log(lines.Add), [new TextLoader()]);
+
+            Assert.Null(store.Load<PictureResource>("ui/good"));
+            Assert.Empty(store.LoadAll<PictureResource>("ui"));
+            Assert.Null(store.LoadAsync<PictureResource>("ui/other").Asset);
+            Assert.Equal("hello", store.Load<TextResource>("ui/note")!.Text);
+
+            var line = Assert.Single(lines);
+            Assert.StartsWith("[error] cannot load 'ui/good': no loader for resources of kind PictureResource is registered", line);
         }
         finally { Directory.Delete(dir, true); }
     }
