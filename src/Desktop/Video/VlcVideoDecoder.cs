@@ -29,11 +29,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private bool _autoPlay;
     private double _now;
     private double _playRequestedAt;
-    private double _baseTime;
-    private double _baseAt;
-    private double _lastRawTime = -1;
-    private double _lastReported;
-    private double? _seekTarget;
+    private readonly PlaybackClock _clock = new();
     private bool _scrubbing;
     private double _scrubStartedAt;
     private long _scrubFrom;
@@ -71,14 +67,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             switch (_state)
             {
                 case State.Ended: return _duration;
-                case State.Playing or State.Paused:
-                    if (_seekTarget is { } target) return target;
-                    if (_state == State.Paused) return _baseTime;
-                    // libvlc updates its clock in coarse steps; carry it on between them, a little.
-                    var since = double.IsNaN(_baseAt) ? 0 : Math.Max(0, _now - _baseAt);
-                    var t = _baseTime + Math.Min(since, 0.5);
-                    if (_duration > 0) t = Math.Min(t, _duration);
-                    return Math.Max(t, _lastReported);
+                case State.Playing or State.Paused: return _clock.Position(_duration);
                 default: return 0;
             }
         }
@@ -102,8 +91,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         Frame.Clear();
         _published = 0;
         _duration = 0;
-        _lastRawTime = -1;
-        ResetClock(0);
+        _clock.Start();
         _gate.BeginRun();
         var opened = ++_opened;
         if (!File.Exists(path))
@@ -154,9 +142,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 _session!.Player.SetPause(false);
                 _state = State.Playing;
                 // A seek made while paused stays pending until libvlc's clock confirms it.
-                var pending = _seekTarget;
-                ResetClock(pending ?? _baseTime);
-                _seekTarget = pending;
+                _clock.Resume();
                 break;
             case State.Stopped: StartPlayback(); break;
             case State.Ended:
@@ -173,10 +159,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = false; break;
             case State.Playing:
-                var at = Time;
                 _session!.Player.SetPause(true);
                 _state = State.Paused;
-                if (_seekTarget == null) ResetClock(at);
+                _clock.Pause(_duration);
                 break;
         }
     }
@@ -191,7 +176,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 _session!.Player.Stop();
                 NewRun();
                 _state = State.Stopped;
-                ResetClock(0);
+                _clock.Rewind();
                 break;
         }
     }
@@ -204,8 +189,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var player = _session!.Player;
         player.Time = (long)Math.Round(target * 1000);
         if (_state == State.Paused) BeginScrub();
-        _seekTarget = target;
-        _lastReported = 0;
+        _clock.SeekTo(target);
     }
 
     public void SetDisplayBox(float width, float height)
@@ -218,8 +202,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     public void Update(FrameTime time)
     {
         _now = time.RealTime;
+        _clock.Tick(_now);
         // Moments asked for between frames start at this frame: the decoder has no clock of its own.
-        if (double.IsNaN(_baseAt)) _baseAt = _now;
         if (double.IsNaN(_playRequestedAt)) _playRequestedAt = _now;
         if (double.IsNaN(_scrubStartedAt)) _scrubStartedAt = _now;
         var session = _session;
@@ -235,22 +219,12 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             if (_scrubbing) UpdateScrub(session);
             return;
         }
+        // libvlc updates its clock in coarse steps and lands a seek late; the playback clock smooths that.
         var raw = session.Player.Time;
-        if (raw >= 0 && raw / 1000.0 != _lastRawTime)
-        {
-            var seconds = raw / 1000.0;
-            _lastRawTime = seconds;
-            if (_seekTarget is not { } target || (seconds >= target - 0.05 && seconds <= target + 1))
-            {
-                if (_seekTarget != null) _lastReported = 0;
-                _seekTarget = null;
-                _baseTime = seconds;
-                _baseAt = _now;
-            }
-        }
+        if (raw >= 0) _clock.Report(raw / 1000.0);
         if (_state == State.Playing)
         {
-            _lastReported = Time;
+            _clock.Shown(_duration);
             if (!_gate.HasFirstFrame && _now - _playRequestedAt > NoPictureTimeout)
                 Fail($"no picture from '{session.Path}' after {NoPictureTimeout:0} s");
         }
@@ -310,7 +284,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 // Whoever hears an event may open another video at once; then this one is over and done with.
                 if (session != _session) return;
                 var length = Math.Max(session.Player.Length / 1000.0, _duration);
-                var reached = Math.Max(session.Player.Time / 1000.0, _lastRawTime);
+                var reached = Math.Max(session.Player.Time / 1000.0, _clock.LastReported);
                 _state = State.Ended;
                 var opened = _opened;
                 var finished = _gate.Finished(length, reached);
@@ -376,8 +350,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void StartPlayback()
     {
         var session = _session!;
-        ResetClock(0);
-        _lastRawTime = -1;
+        _clock.Start();
         _playRequestedAt = double.NaN;
         if (!session.Player.Play())
         {
@@ -411,14 +384,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
         _published++;
-    }
-
-    private void ResetClock(double at)
-    {
-        _baseTime = at;
-        _baseAt = double.NaN;
-        _lastReported = at;
-        _seekTarget = null;
     }
 
     private void Close()
