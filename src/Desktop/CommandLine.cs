@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Tinyplay.Desktop;
 
-/// <summary>The options of a normal run: <c>tinyplay [--headless] [--run-seconds S] [--data-dir D] …</c>.</summary>
+/// <summary>
+/// The options of a normal run, <c>tinyplay [--headless] [--run-seconds S] [--data-dir D] …</c>, and of
+/// <c>tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]</c>; each takes only its own.
+/// </summary>
 public sealed record CommandLine
 {
     public bool Headless { get; init; }
@@ -15,9 +18,18 @@ public sealed record CommandLine
     public bool Help { get; init; }
     public Dictionary<string, string> Settings { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The file <c>play</c> plays.</summary>
+    public string? File { get; init; }
+
+    /// <summary>How many times <c>play</c> opens the file, one playback after the other.</summary>
+    public int Repeat { get; init; } = 1;
+
+    /// <summary>Whether <c>play</c> uploads its pictures without drawing them.</summary>
+    public bool NoDraw { get; init; }
+
     public const string Usage =
         "usage: tinyplay [options]\n" +
-        "       tinyplay play FILE [--run-seconds S]\n" +
+        "       tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]\n" +
         "       tinyplay send-message [--data-dir D] [--title T] [--body B] key=value ...\n" +
         "\n" +
         "  --headless          run with no window, sound or video, on a simulated clock\n" +
@@ -31,7 +43,18 @@ public sealed record CommandLine
         "  -h, --help          print this and exit";
 
     /// <summary>Parses the options; null with <paramref name="error"/> set when they are wrong.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, play: false, out error);
+
+    /// <summary>Parses what follows <c>play</c>; the file is required.</summary>
+    public static CommandLine? ParsePlay(IReadOnlyList<string> args, out string? error)
+    {
+        var result = Parse(args, play: true, out error);
+        if (result is not { File: null }) return result;
+        error = "play needs a FILE";
+        return null;
+    }
+
+    private static CommandLine? Parse(IReadOnlyList<string> args, bool play, out string? error)
     {
         error = null;
         var result = new CommandLine();
@@ -46,25 +69,36 @@ public sealed record CommandLine
             {
                 switch (args[i])
                 {
-                    case "-h" or "--help": return result with { Help = true };
-                    case "--headless": result = result with { Headless = true }; break;
-                    case "--log": result = result with { Log = true }; break;
-                    case "--report-startup": result = result with { ReportStartup = true }; break;
+                    case "-h" or "--help" when !play: return result with { Help = true };
+                    case "--headless" when !play: result = result with { Headless = true }; break;
+                    case "--log" when !play: result = result with { Log = true }; break;
+                    case "--report-startup" when !play: result = result with { ReportStartup = true }; break;
                     case "--run-seconds":
                         var text = Next();
                         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
                             throw new FormatException($"--run-seconds takes a number of seconds, not '{text}'");
                         result = result with { RunSeconds = s };
                         break;
-                    case "--data-dir": result = result with { DataDir = Next() }; break;
+                    case "--data-dir" when !play: result = result with { DataDir = Next() }; break;
                     case "--screenshot": result = result with { Screenshot = Next() }; break;
-                    case "--scene": result = result with { Scene = Next() }; break;
-                    case "--setting":
+                    case "--scene" when !play: result = result with { Scene = Next() }; break;
+                    case "--setting" when !play:
                         var pair = Next();
                         var eq = pair.IndexOf('=');
                         if (eq <= 0) throw new FormatException($"--setting takes Name=Value, not '{pair}'");
                         result.Settings[pair[..eq]] = pair[(eq + 1)..];
                         break;
+                    case "--repeat" when play:
+                        var count = Next();
+                        if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new FormatException($"--repeat takes a count, not '{count}'");
+                        result = result with { Repeat = n };
+                        break;
+                    case "--no-draw" when play: result = result with { NoDraw = true }; break;
+                    case var file when play && result.File == null && !file.StartsWith("--", StringComparison.Ordinal):
+                        result = result with { File = file };
+                        break;
+                    case var other when play: throw new FormatException($"unexpected argument '{other}'");
                     default: throw new FormatException($"unknown option '{args[i]}'");
                 }
             }

@@ -31,7 +31,8 @@ public static partial class PlayCommand
     public static int Run(string[] args)
     {
         var list = args.Length > 0 && args[0] == "play" ? args[1..] : args;
-        if (!TryParse(list, out var file, out var runSeconds, out var repeat, out var screenshot, out var noDraw, out var error))
+        var options = CommandLine.ParsePlay(list, out var error);
+        if (options == null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
@@ -53,7 +54,7 @@ public static partial class PlayCommand
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return Play(file!, runSeconds, repeat, screenshot, noDraw, backend, log);
+            return Play(options.File!, options.RunSeconds, options.Repeat, options.Screenshot, options.NoDraw, backend, log);
         }
         finally
         {
@@ -172,53 +173,6 @@ public static partial class PlayCommand
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, path)) log.Warn($"could not save the screenshot to '{path}'");
         Raylib.UnloadImage(image);
-    }
-
-    private static bool TryParse(string[] args, out string? file, out double? runSeconds, out int repeat, out string? screenshot, out bool noDraw, out string? error)
-    {
-        noDraw = false;
-        repeat = 1;
-        file = null;
-        runSeconds = null;
-        screenshot = null;
-        error = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--run-seconds" when i + 1 < args.Length:
-                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                    {
-                        error = $"--run-seconds takes a number of seconds, not '{args[i]}'";
-                        return false;
-                    }
-                    runSeconds = s;
-                    break;
-                case "--repeat" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out repeat) || repeat < 1)
-                    {
-                        error = $"--repeat takes a count, not '{args[i]}'";
-                        return false;
-                    }
-                    break;
-                case "--no-draw":
-                    noDraw = true;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
-                    {
-                        error = $"unexpected argument '{args[i]}'";
-                        return false;
-                    }
-                    file = args[i];
-                    break;
-            }
-        }
-        if (file == null) error = "play needs a FILE";
-        return file != null;
     }
 
     /// <summary>
