@@ -47,7 +47,11 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
         if (string.IsNullOrEmpty(address)) return null;
         try
         {
-            dbus_threads_init_default();
+            if (dbus_threads_init_default() == 0)
+            {
+                log.Info("cannot keep the screen awake through the session bus: libdbus is out of memory");
+                return null;
+            }
             var error = stackalloc byte[ErrorSize];
             dbus_error_init(error);
             var connection = dbus_connection_open_private(address, error);
@@ -133,7 +137,7 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
         var iter = stackalloc byte[IterSize];
         dbus_message_iter_init_append(call, iter);
         var cookie = _cookie;
-        dbus_message_iter_append_basic(iter, TypeUInt32, &cookie);
+        Append(iter, TypeUInt32, &cookie);
         _cookie = 0;
         var error = stackalloc byte[ErrorSize];
         dbus_error_init(error);
@@ -150,8 +154,14 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
     private static IntPtr NewCall(string method)
     {
         var call = dbus_message_new_method_call(ServiceName, ObjectPath, ServiceName, method);
-        if (call == IntPtr.Zero) throw new OutOfMemoryException("libdbus could not make a message");
+        if (call == IntPtr.Zero) throw new InvalidOperationException("libdbus could not make a message: out of memory");
         return call;
+    }
+
+    private static void Append(byte* iter, int type, void* value)
+    {
+        if (dbus_message_iter_append_basic(iter, type, value) == 0)
+            throw new InvalidOperationException("libdbus could not add to a message: out of memory");
     }
 
     private static void AppendString(byte* iter, string value)
@@ -159,7 +169,7 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
         var utf8 = Marshal.StringToCoTaskMemUTF8(value);
         try
         {
-            dbus_message_iter_append_basic(iter, TypeString, &utf8);
+            Append(iter, TypeString, &utf8);
         }
         finally
         {

@@ -52,7 +52,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
             }
             if (XScreenSaverQueryExtension(display, out _, out _) == 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 log.Info("cannot hold the X screen saver off: the X server has no screen-saver extension");
                 return IntPtr.Zero;
             }
@@ -73,7 +73,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         if (_display != IntPtr.Zero)
         {
             XScreenSaverSuspend(_display, held ? 1 : 0);
-            XFlush(_display);
+            _ = XFlush(_display);
         }
         Session?.Hold(held, Reason);
     }
@@ -83,7 +83,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         Hold(false);
         Session?.Dispose();
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 

@@ -15,7 +15,7 @@ internal static partial class NativeHeap
         if (_unavailable) return;
         try
         {
-            malloc_trim(0);
+            _ = malloc_trim(0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

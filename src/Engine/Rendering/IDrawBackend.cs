@@ -17,7 +17,8 @@ public readonly record struct TextStyle(
 /// <summary>How a picture covers its rectangle.</summary>
 public readonly record struct PictureFill(bool PreserveAspect = false, float RadialAmount = 1f, bool Radial = false)
 {
-    public static readonly PictureFill Stretch = new();
+    // Through the constructor: a bare new() is the zeroed struct, without the parameters' defaults.
+    public static readonly PictureFill Stretch = new(PreserveAspect: false);
 }
 
 /// <summary>
