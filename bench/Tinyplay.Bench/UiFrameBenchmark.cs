@@ -7,7 +7,6 @@ using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.UI;
-using Tinyplay.Engine.Video;
 
 namespace Tinyplay.Bench;
 

@@ -2,7 +2,6 @@ using Tinyplay.Engine;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Prefs;
 using Tinyplay.Engine.Resources;
-using Tinyplay.Engine.UI;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;
 using Tinyplay.Platform.Messaging;

@@ -10,7 +10,6 @@ using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
-using Tinyplay.Engine.UI;
 using Tinyplay.Engine.Video;
 using Tinyplay.Engine.Web;
 using Tinyplay.Platform.Analytics;

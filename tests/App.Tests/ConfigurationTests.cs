@@ -1,5 +1,4 @@
 using lmr.remote;
-using Tinyplay.App;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests;

@@ -1,4 +1,3 @@
-using Tinyplay.App;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests;

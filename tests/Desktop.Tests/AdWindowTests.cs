@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using lmr.ads;
 using Tinyplay.App;
 using Tinyplay.Desktop.Hosting;
 using Tinyplay.Desktop.Tests.Video;
-using Tinyplay.Engine;
 using Tinyplay.Engine.Web;
 using Xunit.Abstractions;
 

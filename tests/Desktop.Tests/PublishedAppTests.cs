@@ -1,5 +1,3 @@
-using Tinyplay.Desktop.Hosting;
-
 namespace Tinyplay.Desktop.Tests;
 
 /// <summary>The natively compiled app as it ships, in its window (its headless runs and playback are in the other suites).</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Tinyplay.Desktop.Hosting;
 using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests;

@@ -1,5 +1,4 @@
 using Tinyplay.Desktop.Audio;
-using Tinyplay.Desktop.Hosting;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Resources;

@@ -1,8 +1,5 @@
 using Tinyplay.Testing;
-using System.Collections;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Routines;
-using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 
 // Commands that write until killed; each prints a line the test waits for before it kills.

@@ -1,4 +1,3 @@
-using Tinyplay.Engine;
 using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Engine.Tests;

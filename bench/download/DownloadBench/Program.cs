@@ -1,10 +1,7 @@
 using Tinyplay.Testing;
-using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Routines;
-using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 
 // DownloadBench URL WARM_URL DATA_DIR file|memory

@@ -1,5 +1,4 @@
 using Tinyplay.Engine.Rendering;
-using Tinyplay.Engine.Scene;
 
 namespace Tinyplay.Engine.UI;
 

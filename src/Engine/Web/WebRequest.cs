@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Http;
 using Tinyplay.Engine.Routines;
 
 namespace Tinyplay.Engine.Web;

@@ -1,4 +1,3 @@
-using lmr.ads;
 using Tinyplay.App.Tests.Dialogs;
 
 namespace Tinyplay.App.Tests.Ads;

@@ -1,5 +1,4 @@
 using promo;
-using Tinyplay.Engine.UI;
 using Tinyplay.Testing;
 using ui.dialogs;
 

@@ -1,9 +1,4 @@
-using System.Collections;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
-using Tinyplay.Engine.Routines;
-using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Testing;
 

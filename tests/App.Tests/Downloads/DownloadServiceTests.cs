@@ -1,5 +1,3 @@
-using Tinyplay.Testing;
-
 namespace Tinyplay.App.Tests.Downloads;
 
 [Collection(FileUtilsCollection.Name)]

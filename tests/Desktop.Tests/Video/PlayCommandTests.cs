@@ -1,4 +1,3 @@
-using Tinyplay.Desktop.Hosting;
 using Xunit.Abstractions;
 
 namespace Tinyplay.Desktop.Tests.Video;

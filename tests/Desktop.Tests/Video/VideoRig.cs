@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
 

@@ -1,4 +1,3 @@
-using Tinyplay.Engine.Video;
 using Xunit.Abstractions;
 using static Tinyplay.Engine.Video.VideoEventKind;
 

@@ -1,5 +1,3 @@
-using Tinyplay.Engine.Host;
-using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
 
