@@ -28,13 +28,19 @@ public sealed class EngineDevices
     /// <summary>The kinds of built-in asset the app's resource store can read; none unless the host registers them.</summary>
     public IReadOnlyList<IResourceLoader> ResourceLoaders { get; init; } = [];
 
-    /// <summary>Devices for a runtime with no window or user: nothing drawn, no input, host calls recorded.</summary>
-    public static EngineDevices Headless(IClock clock, IVideoBackend? video = null) => new()
+    /// <summary>
+    /// Devices for a runtime with no window or user: no input, nothing drawn, no sound, a simulated video
+    /// timeline, host calls recorded, the built-in resource loaders. The headless host and the tests swap in the
+    /// parts they watch.
+    /// </summary>
+    public static EngineDevices Headless(IClock clock, IVideoBackend? video = null, IInputSource? input = null,
+        IRenderBackend? renderer = null, IHostServices? host = null, IAudioBackend? audio = null) => new()
     {
         Clock = clock,
-        Input = new NoInput(),
-        Renderer = new NullRenderBackend(),
-        Host = new RecordingHostServices(),
+        Input = input ?? new NoInput(),
+        Renderer = renderer ?? new NullRenderBackend(),
+        Host = host ?? new RecordingHostServices(),
+        Audio = audio ?? new SilentAudioBackend(clock),
         Video = video ?? new SimulatedVideoBackend(),
         ResourceLoaders = BuiltInLoaders.All,
     };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Rendering;
@@ -9,25 +8,15 @@ using Tinyplay.Engine.Time;
 namespace Tinyplay.Engine.Tests.UI;
 
 /// <summary>A runtime on a manual clock with the recording renderer and a scripted pointer, in window pixels.</summary>
-internal sealed class UiRig
+internal sealed class UiRig(int windowWidth = 1920, int windowHeight = 1080)
 {
-    public const double Step = 1.0 / 60;
+    private readonly TestRuntime _test = new(windowWidth: windowWidth, windowHeight: windowHeight);
 
-    public UiRig(int windowWidth = 1920, int windowHeight = 1080)
-    {
-        Host = new RecordingHostServices { ScreenWidth = windowWidth, ScreenHeight = windowHeight };
-        Audio = new RecordingAudioBackend(Clock);
-        Runtime = new EngineRuntime(new EngineDevices { Clock = Clock, Input = Input, Renderer = Draw, Host = Host, Audio = Audio },
-            new Log(LogLines.Add));
-    }
-
-    public ManualClock Clock { get; } = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-    public ScriptedInput Input { get; } = new();
-    public RecordingDrawBackend Draw { get; } = new();
-    public RecordingHostServices Host { get; }
-    public RecordingAudioBackend Audio { get; }
-    public EngineRuntime Runtime { get; }
-    public List<string> LogLines { get; } = new();
+    public ManualClock Clock => _test.Clock;
+    public ScriptedInput Input => _test.Devices.Input;
+    public RecordingDrawBackend Draw => _test.Devices.Screen;
+    public RecordingHostServices Host => _test.Devices.Host;
+    public EngineRuntime Runtime => _test.Runtime;
 
     public SceneObject Box(string name, Vector2 center, Vector2 size, SceneObject? parent = null)
     {
@@ -36,15 +25,9 @@ internal sealed class UiRig
         return o;
     }
 
-    public void Frames(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Runtime.Frame();
-            Clock.Advance(Step);
-        }
-    }
+    public void Frames(int count = 1) => _test.Frames(count);
 
+    // Queued only: the test runs the frames, with Frames or Play.
     public void Enqueue(InputSnapshot s) => Input.Enqueue(s);
     public void Press(Vector2 p) => Input.Press(p);
     public void Hold(Vector2 p) => Input.Hold(p);
@@ -56,8 +39,5 @@ internal sealed class UiRig
     public void Tap(Vector2 p) => Input.Tap(p);
 
     /// <summary>Runs frames until the queued input is used up.</summary>
-    public void Play()
-    {
-        while (!Input.IsIdle) Frames();
-    }
+    public void Play() => _test.Stepper.PlayInput();
 }

@@ -1,4 +1,3 @@
-using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
 
 namespace Tinyplay.Engine.Tests.Video;
@@ -6,33 +5,23 @@ namespace Tinyplay.Engine.Tests.Video;
 public sealed class SimulatedVideoTests : IDisposable
 {
     private const string Clip = "/videos/clip.mp4";
-    private readonly ManualClock _clock = new();
     private readonly SimulatedVideoBackend _backend = new();
-    private readonly List<string> _log = new();
-    private readonly EngineRuntime _runtime;
+    private readonly TestRuntime _test;
     private readonly VideoPlayer _player;
     private readonly List<string> _events = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-video-").FullName;
 
     public SimulatedVideoTests()
     {
-        _runtime = new EngineRuntime(EngineDevices.Headless(_clock, _backend), new Log(_log.Add));
-        _player = _runtime.CreateObject("player").AddComponent<VideoPlayer>();
+        _test = new TestRuntime(_backend);
+        _player = _test.Runtime.CreateObject("player").AddComponent<VideoPlayer>();
         _player.EventRaised += e => _events.Add(e.Kind.ToString());
         _backend.SetDuration(Clip, 2.0);
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private void Run(double seconds, double step = 1.0 / 60)
-    {
-        var end = _clock.Now + seconds - 1e-9;
-        do
-        {
-            _runtime.Frame();
-            _clock.Advance(step);
-        } while (_clock.Now < end);
-    }
+    private void Run(double seconds) => _test.Advance(seconds);
 
     [Fact]
     public void Plays_through_with_events_in_order_and_frames_at_the_clip_rate()
@@ -179,7 +168,7 @@ public sealed class SimulatedVideoTests : IDisposable
         Assert.Equal(new[] { "Error" }, _events);
         Assert.NotNull(message);
         Assert.False(_player.IsPlaying);
-        Assert.Contains(_log, l => l.StartsWith("[warn]") && l.Contains(name));
+        Assert.Contains(_test.LogLines, l => l.StartsWith("[warn]") && l.Contains(name));
     }
 
     [Fact]
@@ -196,7 +185,7 @@ public sealed class SimulatedVideoTests : IDisposable
     {
         _player.Open(Clip);
         Assert.Empty(_events);
-        Assert.True(_runtime.MainThread.Pending > 0);
+        Assert.True(_test.Runtime.MainThread.Pending > 0);
     }
 }
 
