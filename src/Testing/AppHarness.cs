@@ -47,11 +47,13 @@ public sealed record AnalyticsLine(string Kind, string Name, string? Parameter, 
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60;
+    public const double FrameSeconds = FrameStepper.FrameSeconds;
 
     private readonly bool _ownsFolder;
     private readonly List<string> _log = new();
     private HarnessOptions _options;
+    private TestDevices _devices = null!;
+    private FrameStepper _stepper = null!;
 
     private AppHarness(HarnessOptions options, string folder, bool ownsFolder)
     {
@@ -64,17 +66,17 @@ public sealed class AppHarness : IDisposable
     public string DataFolder { get; }
     public ManualClock Clock { get; }
     public EngineRuntime Runtime { get; private set; } = null!;
-    public RecordingHostServices Host { get; private set; } = null!;
-    public ScriptedInput Input { get; private set; } = null!;
+    public RecordingHostServices Host => _devices.Host;
+    public ScriptedInput Input => _devices.Input;
 
     /// <summary>What played: every sound started, with when it started, stopped or was cut.</summary>
-    public RecordingAudioBackend Audio { get; private set; } = null!;
+    public RecordingAudioBackend Audio => _devices.Audio;
 
     /// <summary>The simulated video decoder: set how long a file plays with <see cref="PutVideo"/>.</summary>
     public SimulatedVideoBackend Video { get; } = new();
 
     /// <summary>What was drawn where in the latest frame.</summary>
-    public RecordingDrawBackend Screen { get; private set; } = null!;
+    public RecordingDrawBackend Screen => _devices.Screen;
     public int Launches { get; private set; }
 
     /// <summary>The network as the app sees it; tests switch it with <see cref="GoOffline"/> and <see cref="GoOnline"/>.</summary>
@@ -108,21 +110,13 @@ public sealed class AppHarness : IDisposable
         return this;
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Runtime.Frame();
-            Clock.Advance(FrameSeconds);
-        }
-    }
+    /// <summary>How this launch is stepped, for rigs that wait on other threads.</summary>
+    public FrameStepper Stepper => _stepper;
+
+    public void Frames(int count) => _stepper.Frames(count);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of app time have passed.</summary>
-    public void Advance(double seconds)
-    {
-        var end = Clock.Now + seconds - 1e-9;
-        while (Clock.Now < end) Frames(1);
-    }
+    public void Advance(double seconds) => _stepper.Advance(seconds);
 
     /// <summary>
     /// Runs frames until the condition holds, for at most <paramref name="maxSeconds"/> of app time; work on other
@@ -150,20 +144,11 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>A finger's tap at a point of the 1920×1080 design space (a press lasting one frame).</summary>
-    public void Tap(System.Numerics.Vector2 designPoint)
-    {
-        var ui = Runtime.Ui;
-        Input.Tap(ui.Viewport.ToWindow(designPoint));
-        Frames(3);
-    }
+    public void Tap(System.Numerics.Vector2 designPoint) => _stepper.Tap(Runtime.Ui.Viewport.ToWindow(designPoint));
 
     /// <summary>A finger drawn across the screen between two design points, then lifted.</summary>
-    public void Drag(System.Numerics.Vector2 fromDesign, System.Numerics.Vector2 toDesign, int steps = 10)
-    {
-        var ui = Runtime.Ui;
-        Input.Drag(ui.Viewport.ToWindow(fromDesign), ui.Viewport.ToWindow(toDesign), steps);
-        Frames(steps + 3);
-    }
+    public void Drag(System.Numerics.Vector2 fromDesign, System.Numerics.Vector2 toDesign, int steps = 10) =>
+        _stepper.Drag(Runtime.Ui.Viewport.ToWindow(fromDesign), Runtime.Ui.Viewport.ToWindow(toDesign), steps);
 
     /// <summary>Taps the middle of an object as it is laid out now.</summary>
     public void Tap(SceneObject target) => Tap(target.WorldRect.Center);
@@ -185,11 +170,7 @@ public sealed class AppHarness : IDisposable
         return file;
     }
 
-    public void PressKey(Key key)
-    {
-        Input.PressKey(key);
-        Frames(2);
-    }
+    public void PressKey(Key key) => _stepper.PressKey(key);
 
     /// <summary>The parental gate's words while it is shown (e.g. "Four Seven Two"), else null.</summary>
     public string? GateWords =>
@@ -245,22 +226,9 @@ public sealed class AppHarness : IDisposable
     private void Boot()
     {
         if (_options.Remote != null) WriteRemote(_options.Remote);
-        Host = new RecordingHostServices();
-        Input = new ScriptedInput();
+        _devices = new TestDevices(Clock, Video);
         if (Launches == 0 && !_options.Online) GoOffline();
-        Audio = new RecordingAudioBackend(Clock);
-        Screen = new RecordingDrawBackend();
-        var devices = new EngineDevices
-        {
-            Clock = Clock,
-            Input = Input,
-            Renderer = Screen,
-            Host = Host,
-            Audio = Audio,
-            Video = Video,
-            ResourceLoaders = BuiltInLoaders.All,
-        };
-        Runtime = TinyplayApp.Boot(devices, new AppOptions
+        Runtime = TinyplayApp.Boot(_devices.Engine, new AppOptions
         {
             DataFolder = DataFolder,
             ResourcesFolder = _options.ResourcesFolder,
@@ -272,6 +240,7 @@ public sealed class AppHarness : IDisposable
             SettingOverrides = _options.Settings,
             LogSink = line => { lock (_log) _log.Add(line); },
         });
+        _stepper = new FrameStepper(Runtime, Clock, Input);
         Launches++;
         if (!_options.StopBeforeFirstFrame) Frames(2);
     }

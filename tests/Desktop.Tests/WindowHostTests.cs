@@ -210,31 +210,19 @@ public sealed class WindowGalleryLayoutTests
     [Fact]
     public void Every_control_is_at_least_120_design_pixels_and_nothing_is_missing()
     {
-        var log = new List<string>();
-        var clock = new Tinyplay.Engine.Time.ManualClock();
-        var draw = new RecordingDrawBackend();
-        var runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = clock,
-            Input = new NoInput(),
-            Renderer = draw,
-            Host = new Tinyplay.Engine.Host.RecordingHostServices(),
-        }, new Log(log.Add));
+        var test = new Tinyplay.Testing.TestRuntime();
+        var runtime = test.Runtime;
         runtime.Services.Set(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources"), runtime.Log, BuiltInLoaders.All));
         GalleryScene.Register(runtime);
         runtime.LoadFirstScene(GalleryScene.Name);
-        for (var i = 0; i < 120; i++)
-        {
-            runtime.Frame();
-            clock.Advance(1.0 / 60);
-        }
+        test.Frames(120);
 
         var controls = runtime.Ui.Nodes.Select(n => n.Widget).Where(w => w is Button or Slider or Toggle or TextInput or ScrollView).ToList();
         Assert.True(controls.Count >= 10, $"{controls.Count} controls on screen");
         Assert.All(controls, w => Assert.True(MathF.Min(w.Rect.Width, w.Rect.Height) >= 120, $"{w} is {w.Rect.Width}x{w.Rect.Height}"));
-        Assert.Empty(log);
-        Assert.NotNull(draw.FindPicture("videoplayerui/Play"));
-        Assert.NotNull(draw.FindText("Grown-ups only (locked)"));
+        Assert.Empty(test.LogLines);
+        Assert.NotNull(test.Devices.Screen.FindPicture("videoplayerui/Play"));
+        Assert.NotNull(test.Devices.Screen.FindText("Grown-ups only (locked)"));
     }
 }
 

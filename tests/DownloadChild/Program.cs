@@ -10,7 +10,7 @@ switch (args.FirstOrDefault())
             // Rewrites one item's video over and over, each round with bytes of its own value.
             FileUtils.DataFolder = args[1];
             FileUtils.Log = new Log(_ => { });
-            var media = new NamedMedia(args[2]);
+            var media = new RecordingMedia(args[2]);
             var bytes = new byte[int.Parse(args[3])];
             for (var round = 1; ; round++)
             {
@@ -25,7 +25,7 @@ switch (args.FirstOrDefault())
             // Streams a slow body to an item's video and says when the first bytes are on the disk.
             FileUtils.DataFolder = args[1];
             FileUtils.Log = new Log(_ => { });
-            var media = new NamedMedia(args[2]);
+            var media = new RecordingMedia(args[2]);
             var clock = new ManualClock();
             var runtime = new EngineRuntime(EngineDevices.Headless(clock));
             var runner = runtime.CreateObject("runner").AddComponent<RoutineRunner>();
@@ -33,17 +33,15 @@ switch (args.FirstOrDefault())
             var finished = false;
             var told = false;
             new DownloadService(runner).DownloadVideoToFile(args[3], target, () => finished = true, _ => finished = true, _ => { });
-            while (!finished)
+            new FrameStepper(runtime, clock).WaitFor(() =>
             {
-                runtime.Frame();
-                clock.Advance(1.0 / 60);
                 if (!told && File.Exists(FileUtils.GetPartialPath(target)) && new FileInfo(FileUtils.GetPartialPath(target)).Length > 0)
                 {
                     Console.WriteLine("receiving");
                     told = true;
                 }
-                Thread.Sleep(5);
-            }
+                return finished;
+            }, realSeconds: double.PositiveInfinity, pause: TimeSpan.FromMilliseconds(5));
             Console.WriteLine("finished");
             return 0;
         }

@@ -14,7 +14,7 @@ if (args.Length != 4 || args[3] is not ("file" or "memory"))
 var (url, warmUrl, data, mode) = (args[0], args[1], args[2], args[3]);
 FileUtils.DataFolder = data;
 FileUtils.Log = new Log(line => Console.Error.WriteLine(line));
-var media = new NamedMedia("bench");
+var media = new RecordingMedia("bench");
 var target = FileUtils.GetVideoFilePath(media);
 var clock = new ManualClock();
 var runtime = new EngineRuntime(EngineDevices.Headless(clock), FileUtils.Log);

@@ -49,16 +49,9 @@ public sealed class AdRig : IDisposable
     /// Waits, with app time standing still, until the analytics logger has its answer: events sent before it
     /// are dropped, and its check answers from a worker, which a busy machine may be slow to run.
     /// </summary>
-    public void WaitForAnalytics()
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!AnalyticsScript.instance.isInitDone && wall.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(2);
-            App.Runtime.Frame();
-        }
-        Assert.True(AnalyticsScript.instance.isInitDone, "the analytics logger never became ready");
-    }
+    public void WaitForAnalytics() =>
+        Assert.True(App.Stepper.WaitFor(() => AnalyticsScript.instance.isInitDone, realSeconds: 10, timeStill: true),
+            "the analytics logger never became ready");
 
     public IReadOnlyList<JsonElement> Requests()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using files;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Resources;
+using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests.Downloads;
 
@@ -96,7 +97,7 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void Deleting_the_video_folder_twice_logs_the_second_time()
     {
-        var media = new FakeMedia("humpty_dumpty", "/humpty_dumpty.mp4");
+        var media = new RecordingMedia("humpty_dumpty", "/humpty_dumpty.mp4");
         Assert.Equal("", FileUtils.WriteFile(media, FileUtils.GetVideoFilePath(media), new byte[] { 1 }));
         Assert.True(FileUtils.CheckIfExist(FileUtils.GetVideoFilePath(media)));
 

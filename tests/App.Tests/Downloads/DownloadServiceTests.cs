@@ -1,3 +1,5 @@
+using Tinyplay.Testing;
+
 namespace Tinyplay.App.Tests.Downloads;
 
 [Collection(FileUtilsCollection.Name)]
@@ -16,7 +18,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     }
 
     /// <summary>Starts a download the way the media list does: prefix + record path, then tell the item.</summary>
-    private void Start(Mode mode, FakeMedia media, string? url = null, Func<bool>? listening = null)
+    private void Start(Mode mode, RecordingMedia media, string? url = null, Func<bool>? listening = null)
     {
         url ??= _rig.Prefix + media.GetVideoDownloadableUrl();
         var target = FileUtils.GetVideoFilePath(media);
@@ -35,7 +37,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         }
     }
 
-    private static bool Ended(FakeMedia media) => media.Calls.Contains("complete") || media.Calls.Contains("failed");
+    private static bool Ended(RecordingMedia media) => media.Calls.Contains("complete") || media.Calls.Contains("failed");
 
     private static string[] FilesUnder(string folder) =>
         Directory.Exists(folder) ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories) : Array.Empty<string>();
@@ -47,7 +49,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     {
         var body = Enumerable.Range(0, 250_000).Select(i => (byte)(i % 251)).ToArray();
         _rig.Server.Put(DownloadRig.PrefixPath + "/abc_song.mp4", body);
-        var media = new FakeMedia("abc_song", "/abc_song.mp4");
+        var media = new RecordingMedia("abc_song", "/abc_song.mp4");
 
         Start(mode, media);
         _rig.RunUntil(() => Ended(media));
@@ -72,7 +74,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     [InlineData(Mode.ToFile, "/truncated/300000")]
     public void A_failed_transfer_calls_only_the_failure_and_writes_nothing(Mode mode, string path)
     {
-        var media = new FakeMedia("counting_ten", "/counting_ten.mp4");
+        var media = new RecordingMedia("counting_ten", "/counting_ten.mp4");
         var fails = new List<string>();
         var successes = 0;
         if (mode == Mode.InMemory)
@@ -122,7 +124,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     {
         _rig.Server.Put(DownloadRig.PrefixPath + "/shapes_around.mp4", new byte[100_000]);
         FileUtils.FreeSpace = _ => 4096;
-        var media = new FakeMedia("shapes_around", "/shapes_around.mp4");
+        var media = new RecordingMedia("shapes_around", "/shapes_around.mp4");
 
         Start(mode, media);
         _rig.RunUntil(() => Ended(media));
@@ -139,7 +141,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     public void A_write_that_fails_leaves_the_item_downloadable(Mode mode)
     {
         _rig.Server.Put(DownloadRig.PrefixPath + "/baa_baa.mp4", new byte[5000]);
-        var media = new FakeMedia("baa_baa", "/baa_baa.mp4");
+        var media = new RecordingMedia("baa_baa", "/baa_baa.mp4");
         // A folder where the video should go makes the final rename fail.
         Directory.CreateDirectory(FileUtils.GetVideoFilePath(media));
 
@@ -156,7 +158,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     public void A_transfer_that_goes_silent_fails_instead_of_waiting_forever()
     {
         _rig.Service = new DownloadService(_rig.Runner) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
-        var media = new FakeMedia("row_boat", "/row_boat.mp4");
+        var media = new RecordingMedia("row_boat", "/row_boat.mp4");
 
         Start(Mode.ToFile, media, _rig.Server.Url("/stall/500000"));
         _rig.RunUntil(() => Ended(media));
@@ -169,7 +171,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     public void A_transfer_ending_after_the_screen_was_rebuilt_writes_its_file_but_tells_no_one()
     {
         _rig.Server.Put(DownloadRig.PrefixPath + "/five_ducks.mp4", new byte[20_000]);
-        var media = new FakeMedia("five_ducks", "/five_ducks.mp4");
+        var media = new RecordingMedia("five_ducks", "/five_ducks.mp4");
         var screenAlive = true;
 
         Start(Mode.ToFile, media, listening: () => screenAlive);
@@ -184,7 +186,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     [Fact]
     public void A_runner_that_ends_mid_transfer_stops_it_and_leaves_no_file()
     {
-        var media = new FakeMedia("wheels_bus", "/wheels_bus.mp4");
+        var media = new RecordingMedia("wheels_bus", "/wheels_bus.mp4");
         var target = FileUtils.GetVideoFilePath(media);
         var calls = 0;
         _rig.Service.DownloadVideoToFile(_rig.Server.Url("/slow/200000?chunk=2000&delayMs=20"), target, () => calls++,

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
+using Tinyplay.Testing;
 
 namespace Tinyplay.Desktop.Tests.Video;
 
@@ -40,9 +40,13 @@ internal sealed class LateClock : IClock
 /// <summary>A runtime on the real clock with a video player on the libvlc back end.</summary>
 internal sealed class VideoRig : IDisposable
 {
+    private readonly FrameStepper _stepper;
+
     public VideoRig(IVideoBackend backend)
     {
-        Runtime = new EngineRuntime(EngineDevices.Headless(new LateClock(), backend), new Log(LogLines.Add));
+        var clock = new LateClock();
+        Runtime = new EngineRuntime(EngineDevices.Headless(clock, backend), new Log(LogLines.Add));
+        _stepper = new FrameStepper(Runtime, clock);
         Player = Runtime.CreateObject("player").AddComponent<VideoPlayer>();
         Player.EventRaised += e =>
         {
@@ -62,17 +66,7 @@ internal sealed class VideoRig : IDisposable
     public bool Ended => Events.Contains(VideoEventKind.Finished) || Events.Contains(VideoEventKind.Error);
 
     /// <summary>Runs frames until <paramref name="done"/> holds; false when <paramref name="timeout"/> seconds pass first.</summary>
-    public bool RunUntil(Func<bool> done, double timeout)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > timeout) return false;
-            Runtime.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, double timeout) => _stepper.WaitFor(done, timeout);
 
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
 
