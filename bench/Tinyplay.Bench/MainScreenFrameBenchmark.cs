@@ -2,9 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tinyplay.App;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
-using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Web;
 
@@ -62,14 +60,7 @@ public static class MainScreen
         LastCatalogueMs = watch.Elapsed.TotalMilliseconds;
         var data = Directory.CreateTempSubdirectory("tinyplay-bench-data-").FullName;
         var clock = new ManualClock();
-        var runtime = TinyplayApp.Boot(new EngineDevices
-        {
-            Clock = clock,
-            Input = input,
-            Renderer = renderer,
-            Host = new RecordingHostServices(),
-            ResourceLoaders = BuiltInLoaders.All,
-        }, new AppOptions
+        var runtime = TinyplayApp.Boot(EngineDevices.Headless(clock, input: input, renderer: renderer), new AppOptions
         {
             DataFolder = data,
             ResourcesFolder = resources,

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Scene;
@@ -43,13 +42,8 @@ public class UiFrameBenchmark
     public void Setup()
     {
         _clock = new ManualClock();
-        _runtime = new EngineRuntime(new EngineDevices
-        {
-            Clock = _clock,
-            Input = PointerHeld ? new HeldPointer() : new NoInput(),
-            Renderer = new NoDraw(),
-            Host = new RecordingHostServices(),
-        }, new Log(_ => { }));
+        _runtime = new EngineRuntime(EngineDevices.Headless(_clock, input: PointerHeld ? new HeldPointer() : null, renderer: new NoDraw()),
+            new Log(_ => { }));
         var picture = PictureResource.FromPng("ui/play", TinyPng())!;
         var root = _runtime.CreateObject("Screen");
         root.Layout.Fill();

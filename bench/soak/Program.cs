@@ -2,10 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tinyplay.App;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Audio;
-using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
-using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Web;
@@ -36,15 +33,7 @@ public static class Program
 
         var data = Directory.CreateTempSubdirectory("tinyplay-soak-").FullName;
         var clock = new ManualClock();
-        var runtime = TinyplayApp.Boot(new EngineDevices
-        {
-            Clock = clock,
-            Input = new NoInput(),
-            Renderer = new RecordingDrawBackend(),
-            Host = new RecordingHostServices(),
-            Audio = new SilentAudioBackend(clock),
-            ResourceLoaders = BuiltInLoaders.All,
-        }, new AppOptions
+        var runtime = TinyplayApp.Boot(EngineDevices.Headless(clock, renderer: new RecordingDrawBackend()), new AppOptions
         {
             DataFolder = data,
             RandomSeed = 1,

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using Tinyplay.Engine;
-using Tinyplay.Engine.Audio;
 using Tinyplay.Engine.Host;
 using Tinyplay.Engine.Rendering;
-using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Desktop.Hosting;
@@ -17,16 +15,8 @@ public static class HeadlessHost
     {
         var clock = new ManualClock();
         var host = new RecordingHostServices();
-        var devices = new EngineDevices
-        {
-            Clock = clock,
-            Input = new NoInput(),
-            Renderer = new RecordingDrawBackend(),
-            Host = host,
-            // Plays nothing and forgets what ended: a run of hours keeps no record of its sounds.
-            Audio = new SilentAudioBackend(clock),
-            ResourceLoaders = BuiltInLoaders.All,
-        };
+        // Its sound plays nothing and forgets what ended: a run of hours keeps no record of its sounds.
+        var devices = EngineDevices.Headless(clock, renderer: new RecordingDrawBackend(), host: host);
         using var signals = new QuitSignals();
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var watch = Stopwatch.StartNew();
