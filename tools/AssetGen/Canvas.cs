@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tinyplay.Engine.Rendering;
 
 namespace Tinyplay.AssetGen;
 
@@ -38,7 +39,7 @@ public sealed class Canvas
             }
     }
 
-    public void Fill(Func<float, float, float> distance, Vector4 color, float soften = 1f) => Fill(distance, (_, _) => color, soften);
+    public void Fill(Func<float, float, float> distance, Pigment color, float soften = 1f) => Fill(distance, (_, _) => color, soften);
 
     private void Blend(int x, int y, Vector4 c, float coverage)
     {
@@ -64,6 +65,21 @@ public sealed class Canvas
             if (bytes[i + 3] == 0) bytes[i] = bytes[i + 1] = bytes[i + 2] = 0;
         return Png.Encode(Width, Height, bytes);
     }
+}
+
+/// <summary>
+/// A colour as the canvas mixes it: straight RGBA from 0 to 1. The app's palette colours convert to it
+/// exactly; a shade of one of them keeps an opacity finer than a byte.
+/// </summary>
+public readonly record struct Pigment(Vector4 Value)
+{
+    public static implicit operator Pigment(Vector4 value) => new(value);
+    public static implicit operator Pigment(Rgba color) => new(new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f));
+    public static implicit operator Vector4(Pigment pigment) => pigment.Value;
+
+    public static Pigment Of(Rgba color, float alpha) => ((Pigment)color).WithAlpha(alpha);
+
+    public Pigment WithAlpha(float alpha) => new(Value with { W = alpha });
 }
 
 /// <summary>Signed distances of the shapes the pictures are made of, in pixels.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Shapes;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
@@ -9,8 +10,6 @@ namespace Tinyplay.AssetGen;
 /// </summary>
 public static class HouseAds
 {
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
-
     public static IEnumerable<(string Path, byte[] Png)> All()
     {
         yield return ("InternalAd/panel_colours.png", ColoursPanel());
@@ -24,8 +23,8 @@ public static class HouseAds
         var p = new Painter(960, 540);
         var (a, b) = (Canvas.Hex(top), Canvas.Hex(bottom));
         p.Canvas.Fill((_, _) => -1, (_, y) => Vector4.Lerp(a, b, y / 540f));
-        p.Fill(Circle(150, 620, 320), Canvas.Hex("#FFFFFF", 0.25f), 40);
-        p.Fill(Circle(860, 640, 300), Canvas.Hex("#FFFFFF", 0.2f), 40);
+        p.Fill(Circle(150, 620, 320), Pigment.Of(White, 0.25f), 40);
+        p.Fill(Circle(860, 640, 300), Pigment.Of(White, 0.2f), 40);
         return p;
     }
 
@@ -33,15 +32,15 @@ public static class HouseAds
     private static byte[] ColoursPanel()
     {
         var p = Backdrop("#FFE3A3", "#FFC59E");
-        string[] colours = ["#FF8F84", "#FFD45C", "#86DDB0", "#5DB6F2", "#B7A6FF"];
+        Pigment[] colours = [Coral, Sun, Mint, Blue, Lavender];
         for (var i = 0; i < colours.Length; i++)
-            p.Draw(Arc(480, 420, 330 - i * 38, 17, 200, 340), Canvas.Hex(colours[i]), 5);
+            p.Draw(Arc(480, 420, 330 - i * 38, 17, 200, 340), colours[i], 5);
         for (var i = 0; i < 3; i++)
         {
             var x = 300 + i * 180;
             p.Shadow(x, 470, 70, 14);
             p.Draw(Box(x, 410, 62, 56, 18), White);
-            p.Fill(Box(x, 372, 54, 16, 10), Canvas.Hex(colours[i * 2]));
+            p.Fill(Box(x, 372, 54, 16, 10), colours[i * 2]);
             p.Face(x, 420, 70);
         }
         p.Sparkle(820, 110, 34, White);
@@ -53,13 +52,13 @@ public static class HouseAds
     private static byte[] NumbersPanel()
     {
         var p = Backdrop("#C9ECFF", "#9FD8FA");
-        string[] colours = ["#FF8F84", "#FFD45C", "#86DDB0"];
+        Pigment[] colours = [Coral, Sun, Mint];
         for (var i = 0; i < 3; i++)
         {
             var x = 250 + i * 230;
             var h = 70 + i * 40;
             p.Shadow(x, 470, 95, 16);
-            p.Draw(Box(x, 460 - h, 85, h, 22), Canvas.Hex(colours[i]));
+            p.Draw(Box(x, 460 - h, 85, h, 22), colours[i]);
             for (var dot = 0; dot <= i; dot++)
                 p.Fill(Circle(x - 40 + dot * 40, 460 - 2 * h + 36, 13), White);
             p.Face(x, 460 - h + 20, 100);
@@ -72,16 +71,16 @@ public static class HouseAds
     private static byte[] AnimalsPanel()
     {
         var p = Backdrop("#D8F5C8", "#9FE0B0");
-        p.Fill(Circle(480, 900, 520), Canvas.Hex("#7FD3A6"));
+        p.Fill(Circle(480, 900, 520), Meadow);
         p.Shadow(480, 470, 170, 24);
         for (var i = 0; i < 14; i++)
         {
             var angle = i * MathF.Tau / 14;
             p.Draw(Circle(480 + MathF.Cos(angle) * 140, 280 + MathF.Sin(angle) * 140, 58), Canvas.Hex("#F2A65A"), 5);
         }
-        p.Draw(Circle(480, 280, 140), Canvas.Hex("#FFD45C"));
-        p.Draw(Circle(380, 170, 34), Canvas.Hex("#FFD45C"), 5);
-        p.Draw(Circle(580, 170, 34), Canvas.Hex("#FFD45C"), 5);
+        p.Draw(Circle(480, 280, 140), Sun);
+        p.Draw(Circle(380, 170, 34), Sun, 5);
+        p.Draw(Circle(580, 170, 34), Sun, 5);
         p.Face(480, 290, 170);
         p.Sparkle(150, 110, 30, White);
         p.Sparkle(820, 150, 24, White);
@@ -96,7 +95,7 @@ public static class HouseAds
         p.Canvas.Fill((_, _) => -1, (x, _) => Vector4.Lerp(a, b, x / 1280f));
         // Glints at the ends only, so the words in the middle stay easy to read.
         foreach (var (x, y) in new[] { (150f, 30f), (230f, 66f), (1050f, 30f), (1130f, 66f), (1220f, 38f) })
-            p.Sparkle(x, y, 14, Canvas.Hex("#FFFFFF", 0.8f));
+            p.Sparkle(x, y, 14, Pigment.Of(White, 0.8f));
         return p.ToPng();
     }
 }

@@ -1,22 +1,22 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Sdf;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
 /// <summary>The main screen's grown-up buttons: settings, rate and exit, round like the player's buttons.</summary>
 public static class Icons
 {
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
-    private static readonly Vector4 Shade = Canvas.Hex("#3B4266", 0.18f);
+    private static readonly Pigment Shade = Pigment.Of(Ink, 0.18f);
 
     public static IEnumerable<(string Path, byte[] Png)> All()
     {
-        yield return ("ui/settings.png", Round(Canvas.Hex("#8F7CF0"), Gear));
+        yield return ("ui/settings.png", Round(Purple, Gear));
         yield return ("ui/rate.png", Round(Canvas.Hex("#F5B935"), RateStar));
         yield return ("ui/exit.png", Round(Canvas.Hex("#F2776B"), Door));
     }
 
-    private static byte[] Round(Vector4 color, Func<float, float, float> glyph)
+    private static byte[] Round(Pigment color, Func<float, float, float> glyph)
     {
         var c = new Canvas(256, 256);
         c.Fill((x, y) => Circle(x, y, 128, 136, 114), Shade, 8);

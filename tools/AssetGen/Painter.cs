@@ -1,15 +1,14 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Shapes;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
 /// <summary>Paints figures the picture-book way: a soft dark outline around every flat colour, shadows and faces.</summary>
 public sealed class Painter
 {
-    public static readonly Vector4 Ink = Canvas.Hex("#3B4266");
-    private static readonly Vector4 Shade = Canvas.Hex("#3B4266", 0.22f);
-    private static readonly Vector4 Cheek = Canvas.Hex("#FF8F84", 0.55f);
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
+    private static readonly Pigment Shade = Pigment.Of(Ink, 0.22f);
+    private static readonly Pigment Cheek = Pigment.Of(Coral, 0.55f);
 
     public const float Line = 7;
 
@@ -34,12 +33,12 @@ public sealed class Painter
         return (x, y) => s((x - offset.X) / scale, (y - offset.Y) / scale) * scale;
     }
 
-    public void Fill(Shape s, Vector4 color, float soften = 1.2f) => Canvas.Fill(Viewed(s).Invoke, color, soften * _scale);
+    public void Fill(Shape s, Pigment color, float soften = 1.2f) => Canvas.Fill(Viewed(s).Invoke, color, soften * _scale);
 
     /// <summary>Paints the shape in <paramref name="color"/> inside an outline of <paramref name="line"/> pixels.</summary>
-    public void Draw(Shape s, Vector4 color, float line = Line, Vector4? outline = null)
+    public void Draw(Shape s, Pigment color, float line = Line, Pigment? outline = null)
     {
-        if (line > 0) Fill(Grow(s, line), outline ?? Ink, 1.6f);
+        if (line > 0) Fill(Grow(s, line), outline ?? (Pigment)Ink, 1.6f);
         Fill(s, color);
     }
 
@@ -47,10 +46,10 @@ public sealed class Painter
     public void Shadow(float cx, float cy, float rx, float ry) => Fill(Ellipse(cx, cy, rx, ry), Shade, 14);
 
     /// <summary>Two shiny eyes, a smile and rosy cheeks, <paramref name="size"/> wide.</summary>
-    public void Face(float cx, float cy, float size, Vector4? ink = null, bool cheeks = true, Vector4? smile = null)
+    public void Face(float cx, float cy, float size, Pigment? ink = null, bool cheeks = true, Pigment? smile = null)
     {
         var s = size / 2;
-        var color = ink ?? Ink;
+        var color = ink ?? (Pigment)Ink;
         foreach (var side in new[] { -1f, 1f })
         {
             Fill(Circle(cx + side * 0.42f * s, cy - 0.12f * s, 0.13f * s), color);
@@ -61,10 +60,10 @@ public sealed class Painter
     }
 
     /// <summary>A four-pointed glint with a soft halo.</summary>
-    public void Sparkle(float cx, float cy, float size, Vector4 color)
+    public void Sparkle(float cx, float cy, float size, Pigment color)
     {
         if (size <= 0) return;
-        Fill(Circle(cx, cy, size * 0.5f), color with { W = 0.3f }, size * 0.4f);
+        Fill(Circle(cx, cy, size * 0.5f), color.WithAlpha(0.3f), size * 0.4f);
         Fill(Star(cx, cy, size, size * 0.3f, 4, size * 0.08f), color);
     }
 

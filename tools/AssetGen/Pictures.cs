@@ -1,17 +1,13 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Sdf;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
 /// <summary>The built-in pictures: backgrounds, player buttons and tile icons, in a soft bright palette.</summary>
 public static class Pictures
 {
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
-    private static readonly Vector4 Ink = Canvas.Hex("#3B4266");
-    private static readonly Vector4 Coral = Canvas.Hex("#FF8F84");
-    private static readonly Vector4 Mint = Canvas.Hex("#5CCB93");
-    private static readonly Vector4 Sky = Canvas.Hex("#5DB6F2");
-    private static readonly Vector4 Shade = Canvas.Hex("#3B4266", 0.18f);
+    private static readonly Pigment Shade = Pigment.Of(Ink, 0.18f);
 
     public static IEnumerable<(string Path, byte[] Png)> All()
     {
@@ -19,11 +15,11 @@ public static class Pictures
         yield return ("videoplayerui/VideoPlayerSceneBG.png", PlayerBackground());
         yield return ("videoplayerui/Play.png", RoundButton(Coral, PlayGlyph));
         yield return ("videoplayerui/Pause.png", RoundButton(Coral, PauseGlyph));
-        yield return ("videoplayerui/Home.png", RoundButton(Sky, HomeGlyph));
-        yield return ("videoplayerui/Previous.png", RoundButton(Mint, PreviousGlyph));
-        yield return ("videoplayerui/Next.png", RoundButton(Mint, NextGlyph));
-        yield return ("ui/play.png", RoundButton(Mint, PlayGlyph));
-        yield return ("ui/download.png", RoundButton(Sky, DownloadGlyph));
+        yield return ("videoplayerui/Home.png", RoundButton(Blue, HomeGlyph));
+        yield return ("videoplayerui/Previous.png", RoundButton(Leaf, PreviousGlyph));
+        yield return ("videoplayerui/Next.png", RoundButton(Leaf, NextGlyph));
+        yield return ("ui/play.png", RoundButton(Leaf, PlayGlyph));
+        yield return ("ui/download.png", RoundButton(Blue, DownloadGlyph));
         yield return ("ui/tile_background.png", TileBackground());
         yield return ("ui/ring.png", Ring());
         yield return ("ui/sparkle.png", Sparkle());
@@ -33,19 +29,19 @@ public static class Pictures
     private static byte[] MainBackground()
     {
         var c = new Canvas(960, 540);
-        var top = Canvas.Hex("#BFE6FF");
-        var bottom = Canvas.Hex("#EEF9FF");
+        Pigment top = Sky;
+        Pigment bottom = SkyLight;
         c.Fill((_, _) => -1, (_, y) => Vector4.Lerp(top, bottom, y / 540f));
         // The sun with a soft glow, top right.
         c.Fill((x, y) => Circle(x, y, 820, 95, 150), Canvas.Hex("#FFE9A3", 0.35f), 60);
-        c.Fill((x, y) => Circle(x, y, 820, 95, 62), Canvas.Hex("#FFD45C"));
+        c.Fill((x, y) => Circle(x, y, 820, 95, 62), Sun);
         Cloud(c, 170, 110, 1.0f);
         Cloud(c, 560, 70, 0.7f);
         Cloud(c, 400, 190, 0.5f);
         // Rolling hills, the far one lighter.
         c.Fill((x, y) => Circle(x, y, 180, 1250, 830), Canvas.Hex("#A9E6C5"));
         c.Fill((x, y) => Circle(x, y, 860, 1320, 880), Canvas.Hex("#93DDB6"));
-        c.Fill((x, y) => Circle(x, y, 480, 1500, 1010), Canvas.Hex("#7FD3A6"));
+        c.Fill((x, y) => Circle(x, y, 480, 1500, 1010), Meadow);
         return c.ToPng();
     }
 
@@ -53,13 +49,13 @@ public static class Pictures
     {
         c.Fill((x, y) => Union(Union(Circle(x, y, x0, y0, 42 * s), Circle(x, y, x0 + 48 * s, y0 - 18 * s, 52 * s)),
             Union(Circle(x, y, x0 + 100 * s, y0, 40 * s), RoundBox(x, y, x0 + 50 * s, y0 + 16 * s, 90 * s, 26 * s, 26 * s))),
-            Canvas.Hex("#FFFFFF", 0.92f));
+            Pigment.Of(White, 0.92f));
     }
 
     private static byte[] PlayerBackground()
     {
         var c = new Canvas(960, 540);
-        var top = Canvas.Hex("#2E3A6B");
+        Pigment top = Night;
         var bottom = Canvas.Hex("#4A4F8C");
         c.Fill((_, _) => -1, (_, y) => Vector4.Lerp(top, bottom, y / 540f));
         var random = new Random(11);
@@ -68,13 +64,13 @@ public static class Pictures
             var x0 = (float)random.NextDouble() * 960;
             var y0 = (float)random.NextDouble() * 540;
             var r = 1.5f + (float)random.NextDouble() * 2.5f;
-            c.Fill((x, y) => Circle(x, y, x0, y0, r), Canvas.Hex("#FFFFFF", 0.25f + 0.35f * (float)random.NextDouble()));
+            c.Fill((x, y) => Circle(x, y, x0, y0, r), Pigment.Of(White, 0.25f + 0.35f * (float)random.NextDouble()));
         }
         c.Fill((x, y) => Circle(x, y, 480, 1100, 760), Canvas.Hex("#5A5FA0", 0.5f), 80);
         return c.ToPng();
     }
 
-    private static byte[] RoundButton(Vector4 color, Func<float, float, float> glyph)
+    private static byte[] RoundButton(Pigment color, Func<float, float, float> glyph)
     {
         var c = new Canvas(256, 256);
         c.Fill((x, y) => Circle(x, y, 128, 136, 114), Shade, 8);
@@ -117,7 +113,7 @@ public static class Pictures
     {
         var c = new Canvas(360, 420);
         c.Fill((x, y) => RoundBox(x, y, 180, 212, 176, 204, 44), Shade, 6);
-        c.Fill((x, y) => RoundBox(x, y, 180, 206, 176, 204, 44), (_, y) => Vector4.Lerp(White, Canvas.Hex("#E6E6E6"), y / 420f));
+        c.Fill((x, y) => RoundBox(x, y, 180, 206, 176, 204, 44), (_, y) => Vector4.Lerp((Pigment)White, Canvas.Hex("#E6E6E6"), y / 420f));
         return c.ToPng();
     }
 
@@ -132,15 +128,15 @@ public static class Pictures
     private static byte[] Icon()
     {
         var c = new Canvas(128, 128);
-        c.Fill((x, y) => Circle(x, y, 64, 64, 60), Canvas.Hex("#FFD45C"));
-        c.Fill((x, y) => Polygon(x, y, [new(50, 38), new(94, 64), new(50, 90)], 6), Canvas.Hex("#FF8F84"));
+        c.Fill((x, y) => Circle(x, y, 64, 64, 60), Sun);
+        c.Fill((x, y) => Polygon(x, y, [new(50, 38), new(94, 64), new(50, 90)], 6), Coral);
         return c.ToPng();
     }
 
     private static byte[] Sparkle()
     {
         var c = new Canvas(64, 64);
-        c.Fill((x, y) => Circle(x, y, 32, 32, 18), Canvas.Hex("#FFFFFF", 0.35f), 10);
+        c.Fill((x, y) => Circle(x, y, 32, 32, 18), Pigment.Of(White, 0.35f), 10);
         c.Fill((x, y) => Star(x, y, 32, 32, 30, 8), White);
         return c.ToPng();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using StbImageWriteSharp;
 using static Tinyplay.AssetGen.Shapes;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
@@ -16,29 +17,14 @@ public static class PromoArt
     public const int ImageHeight = 600;
     private const float Scene = 600;
 
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
-    private static readonly Vector4 Sun = Canvas.Hex("#FFD45C");
-    private static readonly Vector4 Coral = Canvas.Hex("#FF8F84");
-    private static readonly Vector4 Red = Canvas.Hex("#F0645A");
-    private static readonly Vector4 Pink = Canvas.Hex("#FFB8C6");
-    private static readonly Vector4 Mint = Canvas.Hex("#86DDB0");
-    private static readonly Vector4 Leaf = Canvas.Hex("#5CCB93");
-    private static readonly Vector4 Sky = Canvas.Hex("#7CCBFF");
-    private static readonly Vector4 Blue = Canvas.Hex("#4FA8F0");
-    private static readonly Vector4 Lavender = Canvas.Hex("#B7A6FF");
-    private static readonly Vector4 Purple = Canvas.Hex("#8F7BFF");
-    private static readonly Vector4 Brown = Canvas.Hex("#C98B5E");
-    private static readonly Vector4 Cream = Canvas.Hex("#FFF6E0");
-    private static readonly Vector4 Night = Canvas.Hex("#2E3A6B");
-
-    private sealed record App(string Name, string Id, Vector4 Top, Vector4 Bottom, Action<Painter> Draw, bool JpegImage = false);
+    private sealed record App(string Name, string Id, Pigment Top, Pigment Bottom, Action<Painter> Draw, bool JpegImage = false);
 
     private static readonly App[] BuiltIn =
     [
-        new("Counting Garden", "counting_garden", Canvas.Hex("#D7F0FF"), Canvas.Hex("#F2FBFF"), Garden),
-        new("Little Drums", "little_drums", Canvas.Hex("#FFE7B8"), Canvas.Hex("#FFF6E0"), Drums),
+        new("Counting Garden", "counting_garden", Mist, Canvas.Hex("#F2FBFF"), Garden),
+        new("Little Drums", "little_drums", Canvas.Hex("#FFE7B8"), Cream, Drums),
         new("Animal Friends", "animal_friends", Canvas.Hex("#D9F5E6"), Canvas.Hex("#F1FCF6"), Bear),
-        new("Sleepy Moon", "sleepy_moon", Canvas.Hex("#2E3A6B"), Canvas.Hex("#4B5A94"), Moon),
+        new("Sleepy Moon", "sleepy_moon", Night, Canvas.Hex("#4B5A94"), Moon),
     ];
 
     private static readonly App[] Served =
@@ -157,7 +143,7 @@ public static class PromoArt
         }
         p.Draw(Place(Ellipse(0, 0, 26, 16), 470, 130, 1, 20), Pink, 5);
         p.Draw(Place(Ellipse(0, 0, 26, 16), 510, 130, 1, -20), Pink, 5);
-        p.Fill(Line(490, 118, 490, 146, 5), Painter.Ink);
+        p.Fill(Line(490, 118, 490, 146, 5), Ink);
     }
 
     private static void Drums(Painter p)
@@ -188,16 +174,16 @@ public static class PromoArt
         p.Fill(Any(Circle(170, 150, 34), Circle(430, 150, 34)), Pink);
         p.Draw(Circle(300, 290, 170), Brown, 8);
         p.Draw(Ellipse(300, 350, 84, 62), Cream, 6);
-        p.Fill(Ellipse(300, 322, 28, 18), Painter.Ink);
+        p.Fill(Ellipse(300, 322, 28, 18), Ink);
         p.Face(300, 268, 200);
     }
 
     private static void Moon(Painter p)
     {
-        p.Fill(Circle(300, 290, 230), Sun with { W = 0.18f }, 80);
+        p.Fill(Circle(300, 290, 230), Pigment.Of(Sun, 0.18f), 80);
         p.Draw(Except(Circle(300, 290, 180), Circle(390, 230, 160)), Sun, 9);
-        p.Fill(Arc(210, 300, 22, 5, 20, 160), Painter.Ink);
-        p.Fill(Circle(236, 350, 16), Coral with { W = 0.6f }, 4);
+        p.Fill(Arc(210, 300, 22, 5, 20, 160), Ink);
+        p.Fill(Circle(236, 350, 16), Pigment.Of(Coral, 0.6f), 4);
         foreach (var (x, y, s) in new[] { (460f, 120f, 44f), (520f, 330f, 30f), (420f, 470f, 36f), (110f, 110f, 28f), (90f, 470f, 24f) })
             p.Draw(Star(x, y, s, s * 0.45f, 5, s * 0.12f), Cream, 5);
     }
@@ -205,21 +191,21 @@ public static class PromoArt
     private static void Bubbles(Painter p)
     {
         p.Draw(Box(300, 480, 250, 80, 60), White, 8);
-        p.Fill(Box(300, 410, 230, 16, 10), Sky);
+        p.Fill(Box(300, 410, 230, 16, 10), Azure);
         foreach (var (x, y, r) in new[] { (160f, 220f, 70f), (330f, 150f, 90f), (470f, 260f, 60f), (250f, 330f, 44f), (420f, 380f, 30f) })
         {
-            p.Draw(Circle(x, y, r), Sky with { W = 0.45f }, 5, Blue);
+            p.Draw(Circle(x, y, r), Pigment.Of(Azure, 0.45f), 5, Blue);
             p.Fill(Arc(x, y, r * 0.68f, r * 0.1f, 200, 260), White);
         }
         p.Draw(Any(Ellipse(430, 440, 60, 40), Circle(470, 400, 32)), Sun, 7);
         p.Fill(Place(Ellipse(0, 0, 18, 9), 510, 406, 1, 10), Coral);
-        p.Fill(Circle(478, 392, 7), Painter.Ink);
+        p.Fill(Circle(478, 392, 7), Ink);
     }
 
     private static void Train(Painter p)
     {
         p.Fill(Box(300, 520, 300, 10, 5), Brown);
-        var cars = new[] { (120f, Coral, 0), (300f, Sky, 1), (480f, Mint, 2) };
+        var cars = new[] { (120f, Coral, 0), (300f, Azure, 1), (480f, Mint, 2) };
         foreach (var (x, color, shape) in cars)
         {
             p.Draw(Box(x, 400, 80, 70, 16), color, 8);
@@ -230,10 +216,10 @@ public static class PromoArt
                 _ => Polygon(8, new Vector2(x, 238), new Vector2(x + 52, 330), new Vector2(x - 52, 330)),
             };
             p.Draw(cargo, shape == 0 ? Sun : shape == 1 ? Lavender : Pink, 7);
-            p.Draw(Any(Circle(x - 44, 480, 28), Circle(x + 44, 480, 28)), Painter.Ink, 0);
+            p.Draw(Any(Circle(x - 44, 480, 28), Circle(x + 44, 480, 28)), Ink, 0);
             p.Fill(Any(Circle(x - 44, 480, 12), Circle(x + 44, 480, 12)), Cream);
         }
-        p.Fill(Any(Line(200, 420, 220, 420, 6), Line(380, 420, 400, 420, 6)), Painter.Ink);
+        p.Fill(Any(Line(200, 420, 220, 420, 6), Line(380, 420, 400, 420, 6)), Ink);
         p.Face(120, 400, 70);
     }
 
@@ -249,6 +235,6 @@ public static class PromoArt
             p.Draw(Any(Circle(x, y, 12), Polygon(2, new Vector2(x, y - 28), new Vector2(x + 11, y - 4), new Vector2(x - 11, y - 4))), Blue, 4);
         }
         p.Draw(Both(Circle(300, 470, 130), (_, y) => y - 470), Coral, 8);
-        p.Draw(Path(8, new Vector2(300, 470), new Vector2(300, 570), new Vector2(270, 570)), Painter.Ink, 0);
+        p.Draw(Path(8, new Vector2(300, 470), new Vector2(300, 570), new Vector2(270, 570)), Ink, 0);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Shapes;
+using static Tinyplay.App.Theme;
 
 namespace Tinyplay.AssetGen;
 
@@ -13,26 +14,7 @@ public static class Thumbnails
     public const int Height = 460;
     public const int FlipBookFrames = 4;
 
-    private static readonly Vector4 White = Canvas.Hex("#FFFFFF");
-    private static readonly Vector4 Cream = Canvas.Hex("#FFF6E0");
-    private static readonly Vector4 Sun = Canvas.Hex("#FFD45C");
-    private static readonly Vector4 Orange = Canvas.Hex("#FFA24C");
-    private static readonly Vector4 Coral = Canvas.Hex("#FF8F84");
-    private static readonly Vector4 Red = Canvas.Hex("#F0645A");
-    private static readonly Vector4 Pink = Canvas.Hex("#FFB8C6");
-    private static readonly Vector4 Peach = Canvas.Hex("#FFC59E");
-    private static readonly Vector4 Mint = Canvas.Hex("#86DDB0");
-    private static readonly Vector4 Leaf = Canvas.Hex("#5CCB93");
-    private static readonly Vector4 Sky = Canvas.Hex("#7CCBFF");
-    private static readonly Vector4 SkyLight = Canvas.Hex("#D7F0FF");
-    private static readonly Vector4 Blue = Canvas.Hex("#4FA8F0");
-    private static readonly Vector4 Lavender = Canvas.Hex("#B7A6FF");
-    private static readonly Vector4 Purple = Canvas.Hex("#8F7BFF");
-    private static readonly Vector4 Cloud = Canvas.Hex("#D5DAE6");
-    private static readonly Vector4 Brown = Canvas.Hex("#C98B5E");
-    private static readonly Vector4 Wool = Canvas.Hex("#4B4F6B");
-    private static readonly Vector4 Ink = Painter.Ink;
-    private static readonly Vector4 Drop = Canvas.Hex("#3B4266", 0.2f);
+    private static readonly Pigment Drop = Pigment.Of(Ink, 0.2f);
 
     private sealed record Tile(string Name, Action<Painter, int> Draw, bool FlipBook = false);
 
@@ -89,7 +71,7 @@ public static class Thumbnails
             Line(-48, 0, 0, 0, r), Arc(0, 44, 44, r, -90, 90), Line(0, 88, -48, 88, r));
         var c = Arc(10, 0, 86, r, 42, 318);
         // Up a staircase, which leaves the lower right corner to the tile's badge.
-        var letters = new[] { (a, Sun, 108f, 298f, -8f), (b, Mint, 268f, 220f, 2f), (c, Sky, 432f, 144f, 9f) };
+        var letters = new[] { (a, Sun, 108f, 298f, -8f), (b, Mint, 268f, 220f, 2f), (c, Azure, 432f, 144f, 9f) };
         for (var i = 0; i < letters.Length; i++)
         {
             var (shape, color, x, y, turn) = letters[i];
@@ -131,12 +113,12 @@ public static class Thumbnails
     private static void Rainbow(Painter p, int frame)
     {
         const float cx = 280, cy = 290;
-        var bands = new[] { Red, Orange, Sun, Mint, Sky, Purple };
+        var bands = new[] { Red, Orange, Sun, Mint, Azure, Purple };
         Shape HalfRing(float mid, float half) => (x, y) =>
             MathF.Max(MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - mid) - half, y - cy);
         p.Draw(HalfRing(160, 60), bands[0], 8);
         for (var i = 0; i < bands.Length; i++) p.Fill(HalfRing(210 - i * 20, 10.5f), bands[i]);
-        p.Fill(HalfRing(200, 2), White with { W = 0.35f });
+        p.Fill(HalfRing(200, 2), Pigment.Of(White, 0.35f));
         for (var side = 0; side < 2; side++)
         {
             var x0 = side == 0 ? 100f : 460f;
@@ -156,10 +138,10 @@ public static class Thumbnails
 
     private static void ShapesAround(Painter p, int frame)
     {
-        var figures = new (Shape Shape, Vector4 Color, float X, float Y, float Bottom, float Face)[]
+        var figures = new (Shape Shape, Pigment Color, float X, float Y, float Bottom, float Face)[]
         {
             (Circle(0, 0, 74), Coral, 112, 142, 82, 84),
-            (Box(0, 0, 62, 62, 14), Sky, 292, 118, 76, 74),
+            (Box(0, 0, 62, 62, 14), Azure, 292, 118, 76, 74),
             (Star(0, 8, 96, 44, 5, 10), Lavender, 452, 138, 86, 60),
             (Polygon(14, new(0, -86), new(96, 72), new(-96, 72)), Mint, 222, 318, 80, 68),
         };
@@ -177,7 +159,7 @@ public static class Thumbnails
     private static void TwinkleStar(Painter p)
     {
         const float cx = 252, cy = 226;
-        p.Fill(Circle(cx, cy, 180), Sun with { W = 0.28f }, 60);
+        p.Fill(Circle(cx, cy, 180), Pigment.Of(Sun, 0.28f), 60);
         p.Draw(Place(Star(0, 0, 176, 82, 5, 20), cx, cy, 1, 14), Sun, 9);
         p.Fill(Place(Star(0, 0, 118, 56, 5, 16), cx - 8, cy - 8, 1, 14), Canvas.Hex("#FFE58F"));
         p.Face(cx, cy + 14, 140);
@@ -216,7 +198,7 @@ public static class Thumbnails
         p.Draw(Any(Arc(hx - 62, hy - 112, 24, 8, 90, 200), Arc(hx + 62, hy - 112, 24, 8, -20, 90)), Cream, 6);
         var head = Box(hx, hy, 80, 96, 60);
         p.Draw(head, White, 8);
-        p.Fill(Both(Any(Ellipse(hx - 62, hy - 60, 44, 36), Circle(hx + 72, hy + 2, 30)), head), Wool);
+        p.Fill(Both(Any(Ellipse(hx - 62, hy - 60, 44, 36), Circle(hx + 72, hy + 2, 30)), head), Slate);
         p.Draw(Ellipse(hx, hy + 62, 74, 44), Pink, 7);
         p.Fill(Ellipse(hx - 26, hy + 62, 9, 13), Canvas.Hex("#D97B8C"));
         p.Fill(Ellipse(hx + 26, hy + 62, 9, 13), Canvas.Hex("#D97B8C"));
@@ -236,7 +218,7 @@ public static class Thumbnails
             var a = MathF.Tau * i / 12;
             puffs.Add(Circle(310 + 118 * MathF.Cos(a), 236 + 74 * MathF.Sin(a), 38 + 6 * (i % 2)));
         }
-        p.Draw(Any(puffs.ToArray()), Wool, 8, Cream);
+        p.Draw(Any(puffs.ToArray()), Slate, 8, Cream);
         for (var i = 0; i < 6; i++)
         {
             var x = 250 + (i % 3) * 60f;
@@ -248,7 +230,7 @@ public static class Thumbnails
         p.Draw(Place(Ellipse(0, 0, 38, 18), hx - 56, hy - 26, 1, 20), Canvas.Hex("#2E3148"), 6, Cream);
         p.Draw(Place(Ellipse(0, 0, 38, 18), hx + 56, hy - 26, 1, -20), Canvas.Hex("#2E3148"), 6, Cream);
         p.Draw(Ellipse(hx, hy, 62, 74), Canvas.Hex("#2E3148"), 8, Cream);
-        p.Draw(Any(Circle(hx - 28, hy - 66, 24), Circle(hx, hy - 78, 28), Circle(hx + 28, hy - 66, 24)), Wool, 6, Cream);
+        p.Draw(Any(Circle(hx - 28, hy - 66, 24), Circle(hx, hy - 78, 28), Circle(hx + 28, hy - 66, 24)), Slate, 6, Cream);
         foreach (var side in new[] { -1f, 1f }) p.Fill(Circle(hx + side * 19.3f, hy + 2.5f, 12), White);
         p.Face(hx, hy + 8, 92, smile: Cream);
         p.Fill(Ellipse(hx, hy + 44, 14, 9), Pink);
@@ -281,7 +263,7 @@ public static class Thumbnails
         p.Draw(Circle(128, 256, 18), White, 6);
         p.Draw(Circle(432, 256, 18), White, 6);
         p.Draw(egg, Cream, 9);
-        p.Fill(Both(Box(280, 214, 120, 16, 0), egg), Sky);
+        p.Fill(Both(Box(280, 214, 120, 16, 0), egg), Azure);
         p.Draw(Any(Polygon(4, new(280, 214), new(236, 190), new(236, 238)), Polygon(4, new(280, 214), new(324, 190), new(324, 238))), Coral, 6);
         p.Draw(Circle(280, 214, 12), Coral, 5);
         p.Face(280, 130, 130);
@@ -296,12 +278,12 @@ public static class Thumbnails
         p.Fill(Circle(-36, -46, 5.5f), Ink);
         p.Fill(Circle(-34.5f, -48, 2), White);
         p.Fill(Arc(8, -8, 22, 5, 30, 160), Canvas.Hex("#F2B93B"));
-        p.Fill(Arc(0, -34, 74, 4, 62, 118), White with { W = 0.85f });
+        p.Fill(Arc(0, -34, 74, 4, 62, 118), Pigment.Of(White, 0.85f));
     }
 
     private static void Ducks(Painter p)
     {
-        p.Draw(Ellipse(280, 292, 272, 152), SkyLight, 8);
+        p.Draw(Ellipse(280, 292, 272, 152), Mist, 8);
         p.Fill(Ellipse(290, 318, 210, 104), Canvas.Hex("#B4E1FA"));
         p.Draw(Any(Line(56, 96, 62, 236, 6), Line(84, 126, 78, 246, 6)), Leaf, 5);
         p.Draw(Ellipse(56, 110, 12, 30), Brown, 5);
@@ -318,7 +300,7 @@ public static class Thumbnails
 
     private static void Boat(Painter p)
     {
-        p.Fill(Circle(440, 100, 86), Sun with { W = 0.3f }, 30);
+        p.Fill(Circle(440, 100, 86), Pigment.Of(Sun, 0.3f), 30);
         p.Draw(Circle(440, 100, 56), Sun, 7);
         p.Face(440, 104, 64);
         // A bear rowing, behind the side of the boat.
@@ -338,7 +320,7 @@ public static class Thumbnails
         p.Draw(Polygon(18, new(56, 262), new(504, 262), new(424, 352), new(136, 352)), Red, 9);
         p.Fill(Box(280, 286, 212, 8, 6), White);
         var sea = Both((x, y) => 360 + 12 * MathF.Sin(x / 34) - y, Box(280, 400, 270, 50, 30));
-        p.Draw(sea, Sky, 8);
+        p.Draw(sea, Azure, 8);
         var front = Both((x, y) => 404 + 10 * MathF.Sin(x / 28 + 2) - y, Box(280, 400, 270, 50, 30));
         p.Fill(front, Blue);
         foreach (var x in new[] { 110f, 300f, 470f }) p.Fill(Arc(x, 388, 18, 4, 200, 330), White);
@@ -355,7 +337,7 @@ public static class Thumbnails
             p.Draw(Circle(cx + side * 78, cy - 84, 10), Sun, 6);
         }
         p.Shadow(cx, cy + 180, 150, 12);
-        p.Draw(Circle(cx, cy, 140), Sky, 9);
+        p.Draw(Circle(cx, cy, 140), Azure, 9);
         p.Draw(Circle(cx, cy, 114), White, 6);
         for (var i = 0; i < 12; i++)
         {
@@ -381,7 +363,7 @@ public static class Thumbnails
         p.Face(232, 80, 60);
     }
 
-    private static void Flower(Painter p, float x, float y, Vector4 petals)
+    private static void Flower(Painter p, float x, float y, Pigment petals)
     {
         p.Draw(Line(x, y, x, y + 70, 5), Leaf, 5);
         var ring = new Shape[6];
@@ -395,7 +377,7 @@ public static class Thumbnails
         p.Draw(Ellipse(280, 424, 264, 44), Leaf, 8);
         Flower(p, 56, 330, Coral);
         Flower(p, 118, 362, Lavender);
-        Flower(p, 176, 394, Sun with { Z = 0.6f });
+        Flower(p, 176, 394, ((Pigment)Sun).Value with { Z = 0.6f });
         p.View(-6, -14);
         p.Shadow(300, 398, 130, 14);
         var legs = Any(Line(236, 290, 234, 384, 15), Line(282, 300, 284, 390, 15), Line(334, 300, 336, 390, 15), Line(374, 290, 378, 384, 15));
@@ -430,16 +412,16 @@ public static class Thumbnails
         var body = Box(250, 184, 192, 112, 40);
         p.Draw(body, Sun, 9);
         p.Fill(Both(Box(250, 262, 200, 16, 0), body), Orange);
-        p.Draw(Box(86, 176, 22, 52, 12), SkyLight, 6);
+        p.Draw(Box(86, 176, 22, 52, 12), Mist, 6);
         var door = Box(150, 200, 32, 74, 12);
-        p.Draw(door, SkyLight, 6);
+        p.Draw(door, Mist, 6);
         p.Fill(Line(150, 132, 150, 268, 3), Ink);
         var heads = new[] { Peach, Brown };
         for (var i = 0; i < 2; i++)
         {
             var x = 246 + i * 104f;
             var window = Box(x, 168, 40, 44, 14);
-            p.Draw(window, SkyLight, 6);
+            p.Draw(window, Mist, 6);
             p.Fill(Both(Circle(x, 180, 32), window), heads[i]);
             p.Face(x, 174, 44, cheeks: false);
         }
@@ -447,7 +429,7 @@ public static class Thumbnails
         p.Draw(Box(48, 286, 16, 8, 6), Cloud, 5);
         foreach (var x in new[] { 122f, 332f })
         {
-            p.Draw(Circle(x, 300, 46), Canvas.Hex("#4B4F6B"), 8);
+            p.Draw(Circle(x, 300, 46), Slate, 8);
             p.Draw(Circle(x, 300, 20), Cloud, 5);
             p.Fill(Circle(x, 300, 7), Ink);
         }
@@ -462,10 +444,10 @@ public static class Thumbnails
         p.Draw(Box(110, 20, 54, 24, 12), pipe, 8);
         p.Draw(Box(274, 390, 14, 52, 8), pipe, 8);
         foreach (var (x, y) in new[] { (318f, 372f), (350f, 412f), (312f, 432f) })
-            p.Draw(Any(Circle(x, y, 12), Polygon(2, new(x, y - 28), new(x + 10, y - 6), new(x - 10, y - 6))), Sky, 5);
+            p.Draw(Any(Circle(x, y, 12), Polygon(2, new(x, y - 28), new(x + 10, y - 6), new(x - 10, y - 6))), Azure, 5);
         foreach (var (x, y) in new[] { (40f, 80f), (230f, 140f), (500f, 250f), (470f, 380f) })
-            p.Draw(Any(Circle(x, y, 10), Polygon(2, new(x, y - 24), new(x + 8, y - 5), new(x - 8, y - 5))), Sky, 5);
-        p.Fill(Circle(486, 76, 80), Sun with { W = 0.3f }, 30);
+            p.Draw(Any(Circle(x, y, 10), Polygon(2, new(x, y - 24), new(x + 8, y - 5), new(x - 8, y - 5))), Azure, 5);
+        p.Fill(Circle(486, 76, 80), Pigment.Of(Sun, 0.3f), 30);
         p.Draw(Circle(486, 76, 48), Sun, 7);
         // The spider, hanging on its thread.
         const float sx = 352, sy = 206;
@@ -487,7 +469,7 @@ public static class Thumbnails
             p.Draw(Circle(sx + side * 24, sy - 10, 18), White, 0);
             p.Fill(Circle(sx + side * 24 + 4, sy - 6, 9), Ink);
             p.Fill(Circle(sx + side * 24 + 7, sy - 10, 3), White);
-            p.Fill(Circle(sx + side * 42, sy + 20, 10), Pink with { W = 0.7f }, 4);
+            p.Fill(Circle(sx + side * 42, sy + 20, 10), Pigment.Of(Pink, 0.7f), 4);
         }
         p.Fill(Arc(sx, sy + 16, 18, 4, 25, 155), Cream);
     }

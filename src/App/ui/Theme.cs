@@ -13,14 +13,31 @@ public static class Theme
     public static readonly Rgba Mint = Rgba.FromHex("#86DDB0");
     public static readonly Rgba Lavender = Rgba.FromHex("#B7A6FF");
     public static readonly Rgba Peach = Rgba.FromHex("#FFC59E");
-    public static readonly Rgba Card = Rgba.FromHex("#FFFFFF");
+    public static readonly Rgba White = Rgba.FromHex("#FFFFFF");
+    public static readonly Rgba Card = White;
     public static readonly Rgba CardShade = Rgba.FromHex("#3B42661F");
     public static readonly Rgba Ink = Rgba.FromHex("#3B4266");
     public static readonly Rgba InkSoft = Rgba.FromHex("#7A80A0");
     public static readonly Rgba Dim = Rgba.FromHex("#1E2234B3");
     public static readonly Rgba Track = Rgba.FromHex("#FFFFFF8C");
-    public static readonly Rgba Off = Rgba.FromHex("#D5DAE6");
+    public static readonly Rgba Cloud = Rgba.FromHex("#D5DAE6");
+    public static readonly Rgba Off = Cloud;
     public static readonly Rgba Bar = Rgba.FromHex("#2E3350");
+
+    // The built-in pictures are painted in these as well.
+    public static readonly Rgba Leaf = Rgba.FromHex("#5CCB93");
+    public static readonly Rgba Meadow = Rgba.FromHex("#7FD3A6");
+    public static readonly Rgba Mist = Rgba.FromHex("#D7F0FF");
+    public static readonly Rgba Azure = Rgba.FromHex("#7CCBFF");
+    public static readonly Rgba Blue = Rgba.FromHex("#4FA8F0");
+    public static readonly Rgba Purple = Rgba.FromHex("#8F7BFF");
+    public static readonly Rgba Pink = Rgba.FromHex("#FFB8C6");
+    public static readonly Rgba Red = Rgba.FromHex("#F0645A");
+    public static readonly Rgba Orange = Rgba.FromHex("#FFA24C");
+    public static readonly Rgba Brown = Rgba.FromHex("#C98B5E");
+    public static readonly Rgba Cream = Rgba.FromHex("#FFF6E0");
+    public static readonly Rgba Slate = Rgba.FromHex("#4B4F6B");
+    public static readonly Rgba Night = Rgba.FromHex("#2E3A6B");
 
     /// <summary>Tile colours in turn, for lists without colours of their own.</summary>
     public static readonly Rgba[] TileColors = [Sun, Coral, Mint, Lavender, Peach, Sky];
