@@ -82,7 +82,10 @@ public static class TinyplayApp
         Remote = new RemoteConfig(Services.DataFolder, log);
         AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
             () => devices.Clock.UtcNow);
-        Review = new ReviewService(runtime, options.ReviewFailure);
+        Review = new ReviewService(runtime, options.ReviewFailure)
+        {
+            CardColors = new ReviewCardColors(Theme.Dim, Theme.Card, Theme.Ink, Theme.Sun, Theme.Off, Theme.Mint),
+        };
         // A relaunch in the same process (the harness) must not leave the last launch reading the inbox.
         Messaging?.Dispose();
         Messaging = new MessagingService(Services.DataFolder, log);

@@ -6,37 +6,39 @@ using Tinyplay.Engine.UI;
 
 namespace Tinyplay.Platform.Review;
 
+/// <summary>The colours the review card is drawn in: the app's own, so that the card sits calmly over its screen.</summary>
+public sealed record ReviewCardColors(Rgba Dim, Rgba Card, Rgba Ink, Rgba Star, Rgba NotNow, Rgba Rate);
+
 /// <summary>The review card: a dimmed screen, five stars and two large buttons that both close it.</summary>
 public sealed class ReviewCard : SceneComponent
 {
     public const string ObjectName = "ReviewCard";
-    private static readonly Rgba Ink = new(59, 66, 102);
-    private static readonly Rgba Star = new(255, 200, 60);
 
     private Action? _onClosed;
+    private ReviewCardColors _colors = null!;
 
-    public static ReviewCard Show(EngineRuntime runtime, Action onClosed)
+    public static ReviewCard Show(EngineRuntime runtime, ReviewCardColors colors, Action onClosed)
     {
         var root = runtime.CreateObject(ObjectName);
         root.KeepAcrossScenes();
         root.Layout.Fill();
         root.AddComponent<DrawingLayer>().SortOrder = 100;
         // The dim layer takes every press, so nothing behind the card reacts.
-        root.AddComponent(new Image { Color = new Rgba(30, 34, 52, 150) });
+        root.AddComponent(new Image { Color = colors.Dim });
         root.AddComponent<Button>();
 
         var card = Box(runtime, root, "Card", Vector2.Zero, new Vector2(900, 520));
-        card.AddComponent(new Image { Color = Rgba.White, CornerRadius = 40 });
-        Text(runtime, card, "Title", new Vector2(0, -170), new Vector2(800, 80), "Enjoying Tinyplay?", 56);
-        Text(runtime, card, "Body", new Vector2(0, -95), new Vector2(800, 60), "Tell other families on the app store.", 36);
+        card.AddComponent(new Image { Color = colors.Card, CornerRadius = 40 });
+        Text(runtime, card, "Title", new Vector2(0, -170), new Vector2(800, 80), "Enjoying Tinyplay?", 56, colors.Ink);
+        Text(runtime, card, "Body", new Vector2(0, -95), new Vector2(800, 60), "Tell other families on the app store.", 36, colors.Ink);
         for (var i = 0; i < 5; i++)
         {
             var star = Box(runtime, card, "Star" + i, new Vector2((i - 2) * 120, 10), new Vector2(96, 96));
-            star.AddComponent(new Image { Color = Star, CornerRadius = 48 });
+            star.AddComponent(new Image { Color = colors.Star, CornerRadius = 48 });
         }
-        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed });
-        component.AddButton(runtime, card, "NotNow", new Vector2(-210, 170), "Not now", new Rgba(213, 218, 230));
-        component.AddButton(runtime, card, "Rate", new Vector2(210, 170), "Rate", new Rgba(134, 221, 176));
+        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed, _colors = colors });
+        component.AddButton(runtime, card, "NotNow", new Vector2(-210, 170), "Not now", colors.NotNow);
+        component.AddButton(runtime, card, "Rate", new Vector2(210, 170), "Rate", colors.Rate);
         return component;
     }
 
@@ -54,7 +56,7 @@ public sealed class ReviewCard : SceneComponent
         var obj = Box(runtime, card, name, position, new Vector2(360, 130));
         obj.AddComponent(new Image { Color = color, CornerRadius = 65 });
         obj.AddComponent<Button>().Clicked += _ => Close();
-        Text(runtime, obj, "Label", Vector2.Zero, new Vector2(340, 110), label, 44);
+        Text(runtime, obj, "Label", Vector2.Zero, new Vector2(340, 110), label, 44, _colors.Ink);
     }
 
     private static SceneObject Box(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size)
@@ -64,9 +66,10 @@ public sealed class ReviewCard : SceneComponent
         return obj;
     }
 
-    private static void Text(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize)
+    private static void Text(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string text,
+        float fontSize, Rgba color)
     {
         var obj = Box(runtime, parent, name, position, size);
-        obj.AddComponent(new Label { Text = text, Size = fontSize, Color = Ink });
+        obj.AddComponent(new Label { Text = text, Size = fontSize, Color = color });
     }
 }

@@ -32,6 +32,8 @@ public sealed class ReviewService(EngineRuntime runtime, string? failWith = null
     /// <summary>The card on screen, if any.</summary>
     public ReviewCard? Card { get; private set; }
 
+    public required ReviewCardColors CardColors { get; init; }
+
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
         Interlocked.Increment(ref _requests);
@@ -57,7 +59,7 @@ public sealed class ReviewService(EngineRuntime runtime, string? failWith = null
                 op.IsDone = true;
                 return;
             }
-            Card = ReviewCard.Show(runtime, () => op.IsDone = true);
+            Card = ReviewCard.Show(runtime, CardColors, () => op.IsDone = true);
         });
         return op;
     }
