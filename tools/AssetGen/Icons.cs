@@ -1,29 +1,18 @@
 using System.Numerics;
 using static Tinyplay.AssetGen.Sdf;
 using static Tinyplay.App.Theme;
+using static Tinyplay.AssetGen.Pictures;
 
 namespace Tinyplay.AssetGen;
 
 /// <summary>The main screen's grown-up buttons: settings, rate and exit, round like the player's buttons.</summary>
 public static class Icons
 {
-    private static readonly Pigment Shade = Pigment.Of(Ink, 0.18f);
-
     public static IEnumerable<(string Path, byte[] Png)> All()
     {
-        yield return ("ui/settings.png", Round(Purple, Gear));
-        yield return ("ui/rate.png", Round(Canvas.Hex("#F5B935"), RateStar));
-        yield return ("ui/exit.png", Round(Canvas.Hex("#F2776B"), Door));
-    }
-
-    private static byte[] Round(Pigment color, Func<float, float, float> glyph)
-    {
-        var c = new Canvas(256, 256);
-        c.Fill((x, y) => Circle(x, y, 128, 136, 114), Shade, 8);
-        c.Fill((x, y) => Circle(x, y, 128, 126, 114), White);
-        c.Fill((x, y) => Circle(x, y, 128, 126, 100), color);
-        c.Fill(glyph, White);
-        return c.ToPng();
+        yield return ("ui/settings.png", RoundButton(Purple, Gear));
+        yield return ("ui/rate.png", RoundButton(Canvas.Hex("#F5B935"), RateStar));
+        yield return ("ui/exit.png", RoundButton(Canvas.Hex("#F2776B"), Door));
     }
 
     private static float Gear(float x, float y)

@@ -70,7 +70,8 @@ public static class Pictures
         return c.ToPng();
     }
 
-    private static byte[] RoundButton(Pigment color, Func<float, float, float> glyph)
+    /// <summary>A round button: a white ring on a soft shadow, a disc of <paramref name="color"/>, a white glyph.</summary>
+    public static byte[] RoundButton(Pigment color, Func<float, float, float> glyph)
     {
         var c = new Canvas(256, 256);
         c.Fill((x, y) => Circle(x, y, 128, 136, 114), Shade, 8);
