@@ -14,25 +14,23 @@ public sealed class FrameStepper(EngineRuntime runtime, IClock clock, ScriptedIn
 {
     public const double FrameSeconds = 1.0 / 60;
 
-    /// <summary>What a frame leaves other threads (transfers, SDK threads, libvlc) when waiting on them.</summary>
-    public static readonly TimeSpan DefaultPause = TimeSpan.FromMilliseconds(2);
+    // What a frame leaves other threads (transfers, SDK threads, libvlc) when waiting on them.
+    private static readonly TimeSpan DefaultPause = TimeSpan.FromMilliseconds(2);
 
     private readonly ManualClock? _manual = clock as ManualClock;
 
-    public EngineRuntime Runtime => runtime;
-
     private ScriptedInput Input => input ?? throw new InvalidOperationException("this runtime has no scripted input");
 
-    public void Frames(int count, double step = FrameSeconds)
+    public void Frames(int count)
     {
-        for (var i = 0; i < count; i++) Frame(step);
+        for (var i = 0; i < count; i++) Frame(FrameSeconds);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of clock time have passed.</summary>
-    public void Advance(double seconds, double step = FrameSeconds)
+    public void Advance(double seconds)
     {
         var end = clock.Now + seconds - 1e-9;
-        while (clock.Now < end) Frame(step);
+        while (clock.Now < end) Frame(FrameSeconds);
     }
 
     /// <summary>Runs frames until the condition holds, for at most <paramref name="maxSeconds"/> of clock time.</summary>
@@ -59,7 +57,7 @@ public sealed class FrameStepper(EngineRuntime runtime, IClock clock, ScriptedIn
         {
             if (wall.Elapsed.TotalSeconds > realSeconds) return false;
             Frame(timeStill ? 0 : FrameSeconds);
-            Thread.Sleep(pause ?? DefaultPause);
+            Pause(pause ?? DefaultPause);
         }
         return true;
     }
@@ -70,7 +68,7 @@ public sealed class FrameStepper(EngineRuntime runtime, IClock clock, ScriptedIn
         for (var i = 0; i < frames; i++)
         {
             Frame(FrameSeconds);
-            Thread.Sleep(pause ?? DefaultPause);
+            Pause(pause ?? DefaultPause);
         }
     }
 
@@ -99,6 +97,14 @@ public sealed class FrameStepper(EngineRuntime runtime, IClock clock, ScriptedIn
     {
         Input.PressKey(key);
         PlayInput();
+    }
+
+    // Waiting on other threads is what this pause is for: they run on real time, whatever the runtime's clock says.
+    private static void Pause(TimeSpan pause)
+    {
+#pragma warning disable RS0030
+        Thread.Sleep(pause);
+#pragma warning restore RS0030
     }
 
     private void Frame(double step)
