@@ -1,4 +1,3 @@
-using System.Numerics;
 using static Tinyplay.AssetGen.Sdf;
 using static Tinyplay.App.Theme;
 using static Tinyplay.AssetGen.Pictures;

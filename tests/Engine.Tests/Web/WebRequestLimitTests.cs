@@ -1,5 +1,4 @@
 using Tinyplay.Engine.Web;
-using Tinyplay.Testing;
 
 namespace Tinyplay.Engine.Tests.Web;
 

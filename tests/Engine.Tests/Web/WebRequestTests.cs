@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using Tinyplay.Engine.Web;
-using Tinyplay.Testing;
 
 namespace Tinyplay.Engine.Tests.Web;
 
