@@ -49,6 +49,7 @@ public static class WindowHost
     {
         using var display = X11Display.TryOpen();
         if (display == null) return false;
+        SoftwareRasteriser.CapThreads();
         Raylib.InitWindow(width, height, title);
         return Raylib.IsWindowReady();
     }

@@ -144,15 +144,18 @@ public sealed unsafe class VideoTextureCache : IDisposable
     }
 
     /// <summary>
-    /// Where the picture is drawn: fitted into <paramref name="into"/>, or at its own size on whole pixels when
-    /// that is within a pixel of the fit (a picture scaled to its box by the decoder), so it is copied unscaled.
+    /// Where the picture is drawn: fitted into <paramref name="into"/>, or at its own size on whole pixels, centred,
+    /// when it is at most a pixel larger and a little smaller than the fit (a picture scaled to its box by the
+    /// decoder, whose width is rounded down to <see cref="VlcSession.WidthStep"/>), so it is copied unscaled.
     /// </summary>
     public static Rect ShownAt(int width, int height, Rect into)
     {
         var fit = AspectFit(width, height, into);
-        if (width <= 0 || height <= 0 || MathF.Abs(fit.Width - width) > 1 || MathF.Abs(fit.Height - height) > 1) return fit;
+        if (width <= 0 || height <= 0 || !NearlyFits(fit.Width - width) || !NearlyFits(fit.Height - height)) return fit;
         return new Rect(MathF.Round(fit.X + (fit.Width - width) / 2), MathF.Round(fit.Y + (fit.Height - height) / 2), width, height);
     }
+
+    private static bool NearlyFits(float room) => room >= -1 && room <= VlcSession.WidthStep;
 
     private static bool IsPixelExact(Rect fit, int width, int height) =>
         fit.Width == width && fit.Height == height && fit.X == MathF.Round(fit.X) && fit.Y == MathF.Round(fit.Y);

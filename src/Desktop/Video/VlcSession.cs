@@ -91,10 +91,14 @@ internal sealed class VlcSession
             || boxWidth > MaxSide || boxHeight > MaxSide)
             return (trackWidth, trackHeight);
         var scale = MathF.Min(boxWidth / trackWidth, boxHeight / trackHeight);
-        var w = Math.Max(1, (int)MathF.Round(trackWidth * scale));
-        var h = Math.Max(1, (int)MathF.Round(trackHeight * scale));
+        // swscale's vector code only takes rows of whole blocks: an odd width converts at less than half the speed.
+        var w = Math.Max(WidthStep, (int)(trackWidth * scale) / WidthStep * WidthStep);
+        var h = Math.Max(1, (int)MathF.Round(w * (float)trackHeight / trackWidth));
         return (w, h);
     }
+
+    /// <summary>The scaled picture's width is a multiple of this; the picture is then up to this much narrower than its box.</summary>
+    public const int WidthStep = 16;
 
     private const float MinSide = 16;
     private const float MaxSide = 8192;

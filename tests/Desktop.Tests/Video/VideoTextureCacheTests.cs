@@ -24,9 +24,10 @@ public sealed class VideoTextureCacheTests
         Assert.Equal(new Rect(ex, ey, ew, eh), fit);
     }
 
-    /// <summary>A picture within a pixel of its fit (scaled to its box by the decoder) is placed at its own size on whole pixels.</summary>
+    /// <summary>A picture a pixel larger or a little smaller than its fit (scaled to its box by the decoder) is placed at its own size on whole pixels.</summary>
     [Theory]
     [InlineData(979, 551, 150.79614f, 34.666668f, 978.4077f, 550.6667f, 150, 35, 979, 551)]
+    [InlineData(976, 549, 150.79614f, 34.666668f, 978.4077f, 550.6667f, 152, 36, 976, 549)]
     [InlineData(640, 360, 10.3f, 20.6f, 640f, 400f, 10, 41, 640, 360)]
     [InlineData(1280, 720, 150.8f, 34.67f, 978.4f, 550.67f, 150.8f, 34.83f, 978.4f, 550.35f)]
     public void Places_a_picture_within_a_pixel_of_its_box_at_its_own_size(int w, int h, float x, float y, float rw, float rh,

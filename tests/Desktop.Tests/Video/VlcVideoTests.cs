@@ -56,11 +56,11 @@ public sealed class VlcVideoTests
         AssertLooksLike(VideoClips.DecodeRgba(path, 0), rig.FirstPicture!);
     }
 
-    /// <summary>Shown in a box, pictures come already scaled to it, upright and at their own shape.</summary>
+    /// <summary>Shown in a box, pictures come already scaled to it, upright and at their own shape, a whole number of 16 pixels wide.</summary>
     [Theory]
     [InlineData("hd", 640, 400, 640, 360)]
     [InlineData("small", 640, 640, 640, 360)]
-    [InlineData("rotated", 300, 300, 169, 300)]
+    [InlineData("rotated", 300, 300, 160, 284)]
     public void Pictures_come_scaled_to_the_box_they_are_shown_in(string clip, float boxWidth, float boxHeight, int width, int height)
     {
         using var rig = Rig();
