@@ -133,14 +133,14 @@ public sealed class DrawQueueTests
     /// (at <paramref name="bannerY"/>; a banner touching the time must stay drawn after it).
     /// </summary>
     private static void VideoFrame(DrawQueue queue, VideoKey key, long version, string over = "00:01", float tileX = 40,
-        Rectangle? clip = null, float bannerY = 620)
+        Rectangle? clip = null, float bannerY = 620, byte bannerAlpha = 255)
     {
         var screen = queue.ClipIndex(clip ?? Screen);
         queue.Add(Tile(tileX) with { Clip = screen });
         queue.Add(Caption("ABC") with { Clip = screen });
         queue.Add(Video(key, version, screen));
         queue.Add(Caption(over) with { Clip = screen, Bounds = new Rectangle(320, 380, 100, 40) });
-        queue.Add(Caption("Ad") with { Clip = screen, Bounds = new Rectangle(0, bannerY, 1280, 100) });
+        queue.Add(Caption("Ad") with { Clip = screen, Bounds = new Rectangle(0, bannerY, 1280, 100), Color = new Color(0, 0, 0, (int)bannerAlpha) });
     }
 
     [Fact]
@@ -179,6 +179,22 @@ public sealed class DrawQueueTests
         Assert.Equal(new[] { 0, 1 }, under);
         Assert.Equal(new[] { 3, 4 }, over);
         queue.Discard();
+
+        // A banner fading out beside the picture is drawn over what is kept, which then stays the same.
+        VideoFrame(queue, key, 6);
+        queue.SplitAtCustom(out under, out _, out _);
+        queue.Keep(under);
+        queue.EndFrame();
+        foreach (var (version, alpha) in new[] { (7L, (byte)200), (8L, (byte)100) })
+        {
+            VideoFrame(queue, key, version, bannerAlpha: alpha);
+            queue.SplitAtCustom(out under, out _, out over);
+            Assert.Equal(new[] { 0, 1 }, under);
+            Assert.Equal(new[] { 3, 4 }, over);
+            if (version == 7) queue.Keep(under);
+            else Assert.True(queue.MatchesKept(under));
+            queue.EndFrame();
+        }
 
         Frame(queue);
         Assert.False(queue.SplitAtCustom(out _, out _, out _));

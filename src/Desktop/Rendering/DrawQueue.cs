@@ -105,7 +105,8 @@ internal sealed class DrawQueue
 
     /// <summary>
     /// Splits this frame at its first custom call (a video picture): the calls under it, with those after it that
-    /// touch neither it nor anything still drawn over it before them (they look the same drawn earlier); the
+    /// touch neither it nor anything still drawn over it before them (they look the same drawn earlier) and are
+    /// not changing from frame to frame (a button fading out is drawn over what is kept, which then stays); the
     /// picture; and the rest. False when the frame has no custom call.
     /// </summary>
     public bool SplitAtCustom(out IReadOnlyList<int> under, out int custom, out IReadOnlyList<int> over)
@@ -121,13 +122,18 @@ internal sealed class DrawQueue
         for (var i = custom + 1; i < _commands.Count; i++)
         {
             var c = _commands[i];
-            var lift = c.Op != DrawOp.Custom && !Touch(c.Bounds, picture);
+            var lift = c.Op != DrawOp.Custom && !Touch(c.Bounds, picture) && !ChangedSinceLastFrame(i);
             for (var j = 0; lift && j < _over.Count; j++)
                 if (Touch(c.Bounds, _commands[_over[j]].Bounds)) lift = false;
             (lift ? _under : _over).Add(i);
         }
         return true;
     }
+
+    // Only a frame of the same calls tells a change; a frame of other calls starts a new screen.
+    private bool ChangedSinceLastFrame(int i) =>
+        _commands.Count == _lastCommands.Count && _clips.Count == _lastClips.Count
+        && !(Same(_commands[i], _lastCommands[i]) && Same(_clips[_commands[i].Clip], _lastClips[_commands[i].Clip]));
 
     public DrawCommand this[int index] => _commands[index];
 
