@@ -81,14 +81,14 @@ public static class TinyplayApp
         Preferences = new PreferenceStore(Path.Combine(Services.DataFolder, "preferences.json"), log, () => devices.Clock.UtcNow);
         Remote = new RemoteConfig(Services.DataFolder, log);
         AnalyticsPlatform = new PlatformAnalytics(Services.DataFolder, log, options.AnalyticsAnswer, options.AnalyticsLatency,
-            () => devices.Clock.UtcNow);
+            () => devices.Clock.UtcNow, devices.Clock.TimeProvider);
         Review = new ReviewService(runtime, options.ReviewFailure)
         {
             CardColors = new ReviewCardColors(Theme.Dim, Theme.Card, Theme.Ink, Theme.Sun, Theme.Off, Theme.Mint),
         };
         // A relaunch in the same process (the harness) must not leave the last launch reading the inbox.
         Messaging?.Dispose();
-        Messaging = new MessagingService(Services.DataFolder, log);
+        Messaging = new MessagingService(Services.DataFolder, log, time: devices.Clock.TimeProvider);
         Resources = new ResourceStore(resourcesFolder, log, devices.ResourceLoaders);
         Templates = new TemplateRegistry();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();

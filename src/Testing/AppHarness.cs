@@ -118,8 +118,9 @@ public sealed class AppHarness : IDisposable
     public void Advance(double seconds) => _stepper.Advance(seconds);
 
     /// <summary>
-    /// Runs frames until the condition holds, for at most <paramref name="maxSeconds"/> of app time; work on other
-    /// threads (the platform stand-ins) is then given up to five real seconds more, with time standing still.
+    /// Runs frames until the condition holds, for at most <paramref name="maxSeconds"/> of app time; every delay and
+    /// time-out of the app and the platform stand-ins runs on that time. A transfer from a loopback server does not:
+    /// it is then given up to <see cref="RealWorkSeconds"/> real seconds more, with time standing still.
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
     {
@@ -129,18 +130,22 @@ public sealed class AppHarness : IDisposable
             if (condition()) return true;
             Frames(1);
         }
+        // Real I/O, on real time: a frame runs as soon as its worker posts to the main thread, and at least every
+        // few milliseconds for a transfer whose progress a routine reads, never with the clock moved.
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(5))
+        while (wall.Elapsed < TimeSpan.FromSeconds(RealWorkSeconds))
         {
             if (condition()) return true;
-            // The stand-ins' threads run on real time; the app's clock stands still meanwhile.
-#pragma warning disable RS0030
-            Thread.Sleep(2);
-#pragma warning restore RS0030
+            Runtime.MainThread.WaitForPost(RealWorkPoll);
             Runtime.Frame();
         }
         return condition();
     }
+
+    /// <summary>How long <see cref="RunUntil"/> waits, in real seconds, for real I/O once its app time is up.</summary>
+    public const double RealWorkSeconds = 5;
+
+    private static readonly TimeSpan RealWorkPoll = TimeSpan.FromMilliseconds(2);
 
     /// <summary>A finger's tap at a point of the 1920×1080 design space (a press lasting one frame).</summary>
     public void Tap(System.Numerics.Vector2 designPoint) => _stepper.Tap(Runtime.Ui.Viewport.ToWindow(designPoint));

@@ -37,7 +37,10 @@ public class StartupTests
         Assert.Equal(2, app.Preferences.GetInt("SessionCounter"));
         Assert.Equal(2, app.Preferences.GetInt("AppSessionCount"));
         Assert.Equal(1, app.Preferences.GetInt("show_rating"));
-        Assert.True(app.RunUntil(() => TinyplayApp.Review.Card is { IsAlive: true }, 2));
+        Assert.Null(TinyplayApp.Review.Card);
+        // The store answers the request, then shows the card, each after its latency on the app's clock.
+        app.Advance(0.1);
+        Assert.True(TinyplayApp.Review.Card is { IsAlive: true });
         Assert.Equal(1, TinyplayApp.Review.Requests);
         Assert.Equal(1, TinyplayApp.Review.Launches);
 

@@ -29,7 +29,7 @@ public sealed class Master : MBSingleton<Master>, ICoroutineService
     public UserSetting usersettings => _usersettings ??= new UserSetting();
     public Sounds sounds => _sounds ??= new Sounds();
     public CloudMessaging messaging => _messaging ??= new CloudMessaging();
-    public IDownloadService downloader => _downloader ??= new DownloadService(this);
+    public IDownloadService downloader => _downloader ??= new DownloadService(this) { TimeProvider = Runtime.Clock.TimeProvider };
     public InterestialService interstitial => _interstitial ??= new InterestialService();
     public AnalyticsScript analytics => _analytics is { IsAlive: true } live ? live : _analytics = AnalyticsScript.instance;
     public Dialogs? dialogs => _dialogs is { IsAlive: true } live ? live : null;

@@ -15,9 +15,12 @@ public sealed class DownloadService : IDownloadService
     /// <summary>How long a transfer may receive nothing before it fails.</summary>
     public TimeSpan IdleTimeout { get; init; } = WebRequest.DefaultIdleTimeout;
 
+    /// <summary>The clock <see cref="IdleTimeout"/> runs on; <c>Master</c> gives the runtime's.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     public void DownloadVideo(string url, Action<byte[]>? OnSuccess, Action<string>? OnFail, Action<float>? OnDownloading)
     {
-        var request = new WebRequest(url) { IdleTimeout = IdleTimeout, Log = FileUtils.Log };
+        var request = new WebRequest(url) { IdleTimeout = IdleTimeout, TimeProvider = TimeProvider, Log = FileUtils.Log };
         Run(request, OnDownloading, _ =>
         {
             if (request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
@@ -34,6 +37,7 @@ public sealed class DownloadService : IDownloadService
         var request = new WebRequest(url)
         {
             IdleTimeout = IdleTimeout,
+            TimeProvider = TimeProvider,
             Log = FileUtils.Log,
             // Asked on the transfer's worker thread.
             BeforeBody = FileUtils.FreeSpaceCheck(folder),

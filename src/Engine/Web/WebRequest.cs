@@ -39,6 +39,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>How long the transfer may go without a single byte before it fails.</summary>
     public TimeSpan IdleTimeout { get; init; } = DefaultIdleTimeout;
 
+    /// <summary>The clock <see cref="IdleTimeout"/> runs on: the app's, so a test's manual clock reaches it at once.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     /// <summary>
     /// Asked once the length of the body is known (before anything is written); a text it returns fails the
     /// request with that error. Used to refuse a download the disk has no room for. It runs on the transfer's
@@ -103,11 +106,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task RunAsync()
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        using var idle = new IdleLimit(IdleTimeout, TimeProvider, _abort.Token);
         try
         {
             if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
-                await ReadLocalFileAsync(uri.LocalPath, idle.Token).ConfigureAwait(false);
+                await ReadLocalFileAsync(uri.LocalPath, idle).ConfigureAwait(false);
             else
                 await TransferAsync(idle).ConfigureAwait(false);
         }
@@ -136,12 +139,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task TransferAsync(CancellationTokenSource idle)
+    private async Task TransferAsync(IdleLimit idle)
     {
-        idle.CancelAfter(IdleTimeout);
+        idle.Restart();
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
         using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token)
             .ConfigureAwait(false);
+        idle.Restart();
         ResponseCode = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
@@ -153,7 +157,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         await ReceiveAsync(body, length, idle).ConfigureAwait(false);
     }
 
-    private async Task ReadLocalFileAsync(string path, CancellationToken token)
+    private async Task ReadLocalFileAsync(string path, IdleLimit idle)
     {
         if (!File.Exists(path))
         {
@@ -161,11 +165,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return;
         }
         await using var body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        idle.Restart();
         await ReceiveAsync(body, body.Length, idle).ConfigureAwait(false);
     }
 
-    private async Task ReceiveAsync(Stream body, long length, CancellationTokenSource idle)
+    private async Task ReceiveAsync(Stream body, long length, IdleLimit idle)
     {
         if (length > Array.MaxLength && _filePath == null)
         {
@@ -197,7 +201,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Result = WebRequestResult.Success;
     }
 
-    private async Task<long> ReceiveToMemoryAsync(Stream body, long length, CancellationTokenSource idle)
+    private async Task<long> ReceiveToMemoryAsync(Stream body, long length, IdleLimit idle)
     {
         if (length >= 0)
         {
@@ -205,10 +209,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             var filled = 0;
             while (filled < buffer.Length)
             {
-                idle.CancelAfter(IdleTimeout);
                 var n = await body.ReadAsync(buffer.AsMemory(filled, Math.Min(ChunkSize, buffer.Length - filled)), idle.Token)
                     .ConfigureAwait(false);
                 if (n == 0) break;
+                idle.Restart();
                 filled += n;
                 Interlocked.Exchange(ref _received, filled);
             }
@@ -224,9 +228,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var chunk = new byte[64 * 1024];
         while (true)
         {
-            idle.CancelAfter(IdleTimeout);
             var n = await body.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
             if (n == 0) break;
+            idle.Restart();
             memory.Write(chunk, 0, n);
             Interlocked.Add(ref _received, n);
             if (MaxBodyBytes > 0 && memory.Length > MaxBodyBytes)
@@ -244,7 +248,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// The file is flushed to the disk in the background as it grows, so the flush before the rename has little
     /// left to do.
     /// </summary>
-    private async Task<long> ReceiveToFileAsync(Stream body, string path, CancellationTokenSource idle)
+    private async Task<long> ReceiveToFileAsync(Stream body, string path, IdleLimit idle)
     {
         var inFlight = new Queue<(byte[] Buffer, Task Write)>();
         var free = new Stack<byte[]>();
@@ -266,6 +270,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     free.Push(inFlight.Dequeue().Buffer);
                 }
                 var chunk = await NextBufferAsync(inFlight, free, rented).ConfigureAwait(false);
+                // A wait for the disk to take a chunk is not the network being silent.
+                idle.Restart();
                 var n = await FillAsync(body, chunk, idle).ConfigureAwait(false);
                 if (n == 0) break;
                 var offset = total;
@@ -320,25 +326,24 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>Reads until the buffer is full or the body ends; the idle limit applies to each read.</summary>
-    private async Task<int> FillAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    private async Task<int> FillAsync(Stream body, byte[] buffer, IdleLimit idle)
     {
         // A pooled buffer may be longer than a chunk; a chunk is the unit written.
         var size = Math.Min(buffer.Length, ChunkSize);
         var filled = 0;
         while (filled < size)
         {
-            idle.CancelAfter(IdleTimeout);
             var n = await body.ReadAsync(buffer.AsMemory(filled, size - filled), idle.Token).ConfigureAwait(false);
             if (n == 0) break;
+            idle.Restart();
             filled += n;
             Interlocked.Add(ref _received, n);
         }
         return filled;
     }
 
-    private async Task<bool> HasMoreAsync(Stream body, CancellationTokenSource idle)
+    private async Task<bool> HasMoreAsync(Stream body, IdleLimit idle)
     {
-        idle.CancelAfter(IdleTimeout);
         var probe = new byte[1];
         return await body.ReadAsync(probe, idle.Token).ConfigureAwait(false) > 0;
     }
@@ -365,6 +370,34 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     private string TooLarge(long length) => $"Body of {length} bytes or more is over the limit of {MaxBodyBytes} bytes";
+
+    /// <summary>
+    /// Ends the transfer once no byte has come for the idle time on the request's clock, or when it is aborted. The
+    /// time starts again when bytes come, before they are counted: whoever sees the count grow knows it restarted.
+    /// </summary>
+    private sealed class IdleLimit : IDisposable
+    {
+        private readonly TimeSpan _limit;
+        private readonly CancellationTokenSource _idle;
+        private readonly CancellationTokenSource _either;
+
+        public IdleLimit(TimeSpan limit, TimeProvider time, CancellationToken abort)
+        {
+            _limit = limit;
+            _idle = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
+            _either = CancellationTokenSource.CreateLinkedTokenSource(abort, _idle.Token);
+        }
+
+        public CancellationToken Token => _either.Token;
+
+        public void Restart() => _idle.CancelAfter(_limit);
+
+        public void Dispose()
+        {
+            _either.Dispose();
+            _idle.Dispose();
+        }
+    }
 
     private static string Describe(Exception e)
     {

@@ -30,11 +30,14 @@ public sealed class PlatformAnalytics
     private readonly DependencyStatus _answer;
     private readonly TimeSpan _latency;
     private readonly Func<DateTime> _utcNow;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
 
+    /// <param name="time">The clock the dependency check's latency runs on (the app's).</param>
     public PlatformAnalytics(string dataFolder, Log log, DependencyStatus answer = DependencyStatus.Available,
-        TimeSpan? latency = null, Func<DateTime>? utcNow = null)
+        TimeSpan? latency = null, Func<DateTime>? utcNow = null, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _file = Path.Combine(PlatformFolder.For(dataFolder), FileName);
         _log = log;
         _answer = answer;
@@ -44,11 +47,11 @@ public sealed class PlatformAnalytics
 
     public string FilePath => _file;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        await Task.Delay(_latency).ConfigureAwait(false);
+        await Task.Delay(_latency, _time).ConfigureAwait(false);
         return _answer;
-    });
+    }
 
     public void LogEvent(string name, string parameterName, string parameterValue) =>
         Append(w =>

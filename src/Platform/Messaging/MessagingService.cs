@@ -10,8 +10,9 @@ public enum SubscriptionAnswer { Complete, Fail, Cancel }
 /// <summary>
 /// Push messaging on the desktop. A subscription is recorded in <c>.platform/subscriptions.jsonl</c> and answers
 /// after a short delay as <c>.platform/messaging.json</c> says ({"subscribe": "complete" | "fail" | "cancel"}).
-/// Messages are JSON files dropped into <c>.platform/inbox/</c>; once someone listens, the inbox is read about
-/// four times a second on a worker thread, each message raised there and its file removed. A file that is not
+/// Messages are JSON files dropped into <c>.platform/inbox/</c>; once someone listens, the inbox is read four
+/// times a second of the app's clock on the timer's thread (a worker, on a real clock), each message raised there
+/// and its file removed. A file that is not
 /// a message is logged and moved to <c>.platform/inbox-rejected/</c>.
 /// </summary>
 public sealed class MessagingService : IDisposable
@@ -27,26 +28,29 @@ public sealed class MessagingService : IDisposable
     private readonly Log _log;
     private readonly SubscriptionAnswer _answer;
     private readonly TimeSpan _latency;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
     private EventHandler<MessageReceivedEventArgs>? _messageReceived;
-    private Timer? _timer;
+    private ITimer? _timer;
     private bool _tokenSent;
     private bool _disposed;
     private int _polling;
     private static int _dropped;
 
-    public MessagingService(string dataFolder, Log log, TimeSpan? latency = null)
+    /// <param name="time">The clock the subscription's latency and the inbox's reading run on (the app's).</param>
+    public MessagingService(string dataFolder, Log log, TimeSpan? latency = null, TimeProvider? time = null)
     {
         _platform = PlatformFolder.For(dataFolder);
         _log = log;
         _latency = latency ?? TimeSpan.FromMilliseconds(30);
+        _time = time ?? TimeProvider.System;
         _answer = ReadAnswer();
     }
 
     public string InboxPath => Path.Combine(_platform, InboxFolder);
     public string RejectedPath => Path.Combine(_platform, RejectedFolder);
 
-    /// <summary>Raised on a worker thread for every message; the inbox is read only while someone listens.</summary>
+    /// <summary>Raised on the timer's thread for every message; the inbox is read only while someone listens.</summary>
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived
     {
         add
@@ -54,7 +58,7 @@ public sealed class MessagingService : IDisposable
             lock (_gate)
             {
                 _messageReceived += value;
-                if (_timer == null && !_disposed) _timer = new Timer(_ => Poll(), null, TimeSpan.Zero, PollInterval);
+                if (_timer == null && !_disposed) _timer = _time.CreateTimer(_ => Poll(), null, TimeSpan.Zero, PollInterval);
             }
         }
         remove
@@ -63,21 +67,23 @@ public sealed class MessagingService : IDisposable
         }
     }
 
-    /// <summary>Raised once on a worker thread with this installation's registration token, after the first listener comes.</summary>
+    /// <summary>Raised once on the timer's thread with this installation's registration token, after the first listener comes.</summary>
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived;
 
     public Task SubscribeAsync(string topic)
     {
         Record(topic);
-        return Task.Run(async () =>
+        return AnswerAsync(topic);
+    }
+
+    private async Task AnswerAsync(string topic)
+    {
+        await Task.Delay(_latency, _time).ConfigureAwait(false);
+        switch (_answer)
         {
-            await Task.Delay(_latency).ConfigureAwait(false);
-            switch (_answer)
-            {
-                case SubscriptionAnswer.Fail: throw new MessagingException(MessagingError.Unavailable, $"subscribing to '{topic}' failed");
-                case SubscriptionAnswer.Cancel: throw new TaskCanceledException($"subscribing to '{topic}' was cancelled");
-            }
-        });
+            case SubscriptionAnswer.Fail: throw new MessagingException(MessagingError.Unavailable, $"subscribing to '{topic}' failed");
+            case SubscriptionAnswer.Cancel: throw new TaskCanceledException($"subscribing to '{topic}' was cancelled");
+        }
     }
 
     /// <summary>The topics asked for, in order, from the record kept under the data folder.</summary>

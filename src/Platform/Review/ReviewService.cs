@@ -23,6 +23,9 @@ public sealed class ReviewOperation<T> : Tinyplay.Engine.Routines.IAsyncOperatio
 /// </summary>
 public sealed class ReviewService(EngineRuntime runtime, string? failWith = null)
 {
+    /// <summary>How long the store takes to answer, on the app's clock.</summary>
+    public static readonly TimeSpan Latency = TimeSpan.FromMilliseconds(20);
+
     private int _requests;
     private int _launches;
 
@@ -64,11 +67,10 @@ public sealed class ReviewService(EngineRuntime runtime, string? failWith = null
         return op;
     }
 
-    // The store answers from its own threads; its answers reach the app on the main thread.
+    // The store answers from its own threads; its answers reach the app on the main thread. The delay starts
+    // now, on the caller's thread, so it ends at the same moment of the app's clock however busy the machine is.
     private void Later(Action onMainThread) =>
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(20).ConfigureAwait(false);
-            runtime.MainThread.Post(onMainThread);
-        });
+        _ = Task.Delay(Latency, runtime.Clock.TimeProvider)
+            .ContinueWith(_ => runtime.MainThread.Post(onMainThread), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }

@@ -138,9 +138,8 @@ public sealed class PushMessageTests
     {
         using var app = AppHarness.Start(new HarnessOptions { AnalyticsAnswer = Tinyplay.Platform.Analytics.DependencyStatus.UnavailableMissing });
         Send(app, ("promo", "https://store.example/c"));
+        // Eight times the inbox's reading interval of the app's clock.
         app.Advance(2);
-        Thread.Sleep(600);
-        app.Frames(2);
         Assert.False(Master.instance.messaging.hasBeenInitialized);
         Assert.Empty(app.OpenedUrls);
         Assert.Single(Directory.GetFiles(Inbox(app)));

@@ -26,7 +26,8 @@ internal sealed class PromoRig : IAsyncDisposable
     public HarnessOptions Options(float remoteVersion = 1.0f, string? dataFolder = null, string? listUrl = null) => new()
     {
         DataFolder = dataFolder,
-        Remote = new Dictionary<string, object?> { ["promo_version"] = remoteVersion },
+        // The second launch would ask for a review, whose card covers the dialogs these scenarios press.
+        Remote = new Dictionary<string, object?> { ["promo_version"] = remoteVersion, ["NATIVE_REVIEW_SESSION"] = 0 },
         Settings = new Dictionary<string, string> { ["PromoListUrl"] = listUrl ?? ListUrl },
     };
 

@@ -35,6 +35,7 @@ internal sealed class LateClock : IClock
     private readonly RealClock _real = new();
     public double Now => 1000 + _real.Now;
     public DateTime UtcNow => _real.UtcNow;
+    public TimeProvider TimeProvider => _real.TimeProvider;
 }
 
 /// <summary>A runtime on the real clock with a video player on the libvlc back end.</summary>

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Web;
 
 namespace Tinyplay.Engine.Tests.Web;
@@ -80,18 +81,46 @@ public sealed class WebRequestTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void A_transfer_that_stops_sending_fails_after_the_idle_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_transfer_that_stops_sending_fails_once_its_clock_has_gone_the_idle_time_without_a_byte(bool toFile)
     {
+        var clock = new ManualClock();
         var target = Path.Combine(_folder, "stalled.bin");
-        var request = new WebRequest(_server.Url("/stall/100000")) { IdleTimeout = TimeSpan.FromMilliseconds(300) }
-            .SaveTo(target);
+        var request = new WebRequest(_server.Url("/stall/100000")) { TimeProvider = clock.TimeProvider };
+        if (toFile) request.SaveTo(target);
+        request.Send();
+        // The first kilobyte comes while the clock stands still; then the server says nothing more.
+        WaitFor(() => request.ReceivedBytes >= 1024);
 
-        Finish(request.Send());
+        clock.Advance(WebRequest.DefaultIdleTimeout.TotalSeconds - 0.5);
+        Assert.False(request.IsDone);
+        clock.Advance(0.5);
+        Finish(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Contains("No data received", request.Error);
+        Assert.Equal("No data received for 60 seconds", request.Error);
         Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_slow_transfer_whose_bytes_keep_coming_takes_as_long_on_its_clock_as_it_needs()
+    {
+        var clock = new ManualClock();
+        var request = new WebRequest(_server.Url("/slow/10000?chunk=1000&delayMs=20")) { TimeProvider = clock.TimeProvider }.Send();
+        long seen = 0;
+        while (!request.IsDone)
+        {
+            WaitFor(() => request.ReceivedBytes > seen || request.IsDone);
+            seen = request.ReceivedBytes;
+            // Two thirds of the idle time between chunks, ten chunks: several idle times on the clock in all.
+            clock.Advance(40);
+        }
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(10000, request.Body!.Length);
+        Assert.True(clock.Now > 2 * WebRequest.DefaultIdleTimeout.TotalSeconds, $"only {clock.Now} s on the clock");
     }
 
     [Fact]
@@ -200,6 +229,13 @@ public sealed class WebRequestTests : IAsyncLifetime
         var parsed = interfaces.Select(s => s.Split(' ')).Select(p =>
             (Enum.Parse<OperationalStatus>(p[0]), Enum.Parse<NetworkInterfaceType>(p[1])));
         Assert.Equal(expected, InterfaceReachability.Classify(parsed));
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(condition(), "the transfer never got there");
     }
 
     private static WebRequest Finish(WebRequest request)
