@@ -124,12 +124,7 @@ public sealed class AppHarness : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
     {
-        var end = Clock.Now + maxSeconds;
-        while (Clock.Now < end)
-        {
-            if (condition()) return true;
-            Frames(1);
-        }
+        if (_stepper.RunUntil(condition, maxSeconds)) return true;
         // Real I/O, on real time: a frame runs as soon as its worker posts to the main thread, and at least every
         // few milliseconds for a transfer whose progress a routine reads, never with the clock moved.
         var wall = Stopwatch.StartNew();

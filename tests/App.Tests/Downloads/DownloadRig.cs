@@ -1,4 +1,5 @@
 using Tinyplay.Engine;
+using Tinyplay.Engine.Time;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests.Downloads;
@@ -25,10 +26,12 @@ internal sealed class DownloadRig : IAsyncDisposable
         FileUtils.DataFolder = DataFolder;
         FileUtils.Log = Runtime.Log;
         FileUtils.FreeSpace = null!;
-        Service = new DownloadService(Runner);
+        // As the app builds it: its idle limit runs on the runtime's clock.
+        Service = new DownloadService(Runner) { TimeProvider = Clock.TimeProvider };
     }
 
     public EngineRuntime Runtime => _test.Runtime;
+    public ManualClock Clock => _test.Clock;
     public RoutineRunner Runner { get; }
     public ContentServer Server { get; }
     public string DataFolder { get; }

@@ -1,3 +1,4 @@
+using Tinyplay.Engine.Web;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests.Downloads;
@@ -155,12 +156,19 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_transfer_that_goes_silent_fails_instead_of_waiting_forever()
+    public void A_transfer_that_goes_silent_fails_after_a_minute_of_the_clock_instead_of_waiting_forever()
     {
-        _rig.Service = new DownloadService(_rig.Runner) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
         var media = new RecordingMedia("row_boat", "/row_boat.mp4");
+        var progress = 0f;
+        _rig.Service.DownloadVideoToFile(_rig.Server.Url("/stall/500000"), FileUtils.GetVideoFilePath(media),
+            media.OnVideoDownloadComplete, _ => media.OnVideoDownloadFailed(), p => progress = p);
+        // The first kilobyte arrives; then the server says nothing more.
+        _rig.RunUntil(() => progress > 0);
 
-        Start(Mode.ToFile, media, _rig.Server.Url("/stall/500000"));
+        _rig.Clock.Advance(WebRequest.DefaultIdleTimeout.TotalSeconds - 0.5);
+        _rig.Settle();
+        Assert.False(Ended(media));
+        _rig.Clock.Advance(0.5);
         _rig.RunUntil(() => Ended(media));
 
         Assert.Equal("failed", media.Calls[^1]);
