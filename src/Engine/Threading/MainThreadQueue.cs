@@ -6,12 +6,12 @@ namespace Tinyplay.Engine.Threading;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _actions = new();
-    private readonly ManualResetEventSlim _posted = new();
+    private readonly object _posted = new();
 
     public void Post(Action action)
     {
         _actions.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
-        _posted.Set();
+        lock (_posted) Monitor.PulseAll(_posted);
     }
 
     public int Pending => _actions.Count;
@@ -22,8 +22,12 @@ public sealed class MainThreadQueue
     /// </summary>
     public bool WaitForPost(TimeSpan timeout)
     {
-        _posted.Reset();
-        return !_actions.IsEmpty || _posted.Wait(timeout);
+        lock (_posted)
+        {
+            // A post after this test has to wait for the lock, which the wait gives up: its pulse is not missed.
+            if (!_actions.IsEmpty) return true;
+            return Monitor.Wait(_posted, timeout) || !_actions.IsEmpty;
+        }
     }
 
     /// <summary>Runs what was queued before the call; actions queued meanwhile wait for the next drain.</summary>

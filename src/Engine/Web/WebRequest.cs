@@ -342,7 +342,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return filled;
     }
 
-    private async Task<bool> HasMoreAsync(Stream body, IdleLimit idle)
+    private static async Task<bool> HasMoreAsync(Stream body, IdleLimit idle)
     {
         var probe = new byte[1];
         return await body.ReadAsync(probe, idle.Token).ConfigureAwait(false) > 0;
