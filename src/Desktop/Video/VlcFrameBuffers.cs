@@ -4,17 +4,22 @@ using Tinyplay.Engine.Video;
 namespace Tinyplay.Desktop.Video;
 
 /// <summary>
-/// The two pictures libvlc renders into: the decoder writes the back one, its display call makes it
-/// the front one, and the main thread reads the front one. The short lock only keeps a swap from
-/// handing the decoder the buffer the main thread is reading; no libvlc call is made under it.
+/// The pictures libvlc renders into: the decoder writes the back one, its display call queues it, and the main
+/// thread takes the queued ones in order, one a frame, into the front one it reads. The queue holds two, so two
+/// pictures displayed within one frame of the window (libvlc catching up as a video starts) are both shown.
+/// The short lock only keeps a swap from handing the decoder a buffer in use; no libvlc call is made under it.
 /// </summary>
 internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
 {
+    /// <summary>Displayed pictures waiting for the main thread; one more and the oldest is dropped.</summary>
+    public const int QueueLength = 2;
+
     private readonly object _gate = new();
+    private readonly Queue<IntPtr> _ready = new(QueueLength);
+    private readonly Stack<IntPtr> _spare = new(QueueLength);
     private byte* _front;
     private byte* _back;
     private nuint _size;
-    private bool _fresh;
     private bool _disposed;
 
     public int Width { get; private set; }
@@ -25,7 +30,11 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     public long Displayed => Interlocked.Read(ref _displayed);
     private long _displayed;
 
-    /// <summary>Sizes both buffers for a picture; called from libvlc's format callback.</summary>
+    /// <summary>Displayed pictures dropped unseen because the queue was full.</summary>
+    public long Replaced => Interlocked.Read(ref _replaced);
+    private long _replaced;
+
+    /// <summary>Sizes the buffers for a picture; called from libvlc's format callback.</summary>
     public void Configure(int width, int height, int stride)
     {
         lock (_gate)
@@ -34,18 +43,27 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
             if (size != _size)
             {
                 Free();
-                // Slack at the end: converters may write a little past the last row.
-                _front = (byte*)NativeMemory.AlignedAlloc(size + 64, 64);
-                _back = (byte*)NativeMemory.AlignedAlloc(size + 64, 64);
-                NativeMemory.Clear(_front, size);
-                NativeMemory.Clear(_back, size);
+                _front = Allocate(size);
+                _back = Allocate(size);
+                for (var i = 0; i < QueueLength; i++) _spare.Push((IntPtr)Allocate(size));
                 _size = size;
+            }
+            else
+            {
+                while (_ready.Count > 0) _spare.Push(_ready.Dequeue());
             }
             Width = width;
             Height = height;
             Stride = stride;
-            _fresh = false;
         }
+    }
+
+    // Slack at the end: converters may write a little past the last row.
+    private static byte* Allocate(nuint size)
+    {
+        var buffer = (byte*)NativeMemory.AlignedAlloc(size + 64, 64);
+        NativeMemory.Clear(buffer, size);
+        return buffer;
     }
 
     /// <summary>Where the decoder writes the next picture; libvlc's lock callback.</summary>
@@ -57,28 +75,35 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         }
     }
 
-    /// <summary>The back picture is complete: it becomes the front one. libvlc's display callback.</summary>
+    /// <summary>The back picture is complete: it joins the queue. libvlc's display callback.</summary>
     /// <returns>The number of pictures displayed so far, this one included.</returns>
     public long Present()
     {
         lock (_gate)
         {
-            var written = _back;
-            _back = _front;
-            _front = written;
-            _fresh = true;
+            if (_back != null)
+            {
+                if (_ready.Count == QueueLength)
+                {
+                    _spare.Push(_ready.Dequeue());
+                    Interlocked.Increment(ref _replaced);
+                }
+                _ready.Enqueue((IntPtr)_back);
+                _back = (byte*)_spare.Pop();
+            }
         }
         return Interlocked.Increment(ref _displayed);
     }
 
-    /// <summary>True once per picture presented since the last call.</summary>
+    /// <summary>Makes the oldest queued picture the front one; false when none was queued.</summary>
     public bool TakeFresh()
     {
         lock (_gate)
         {
-            var fresh = _fresh;
-            _fresh = false;
-            return fresh;
+            if (_ready.Count == 0) return false;
+            _spare.Push((IntPtr)_front);
+            _front = (byte*)_ready.Dequeue();
+            return true;
         }
     }
 
@@ -119,6 +144,8 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     {
         if (_front != null) NativeMemory.AlignedFree(_front);
         if (_back != null) NativeMemory.AlignedFree(_back);
+        while (_ready.Count > 0) NativeMemory.AlignedFree((void*)_ready.Dequeue());
+        while (_spare.Count > 0) NativeMemory.AlignedFree((void*)_spare.Pop());
         _front = _back = null;
         _size = 0;
     }
