@@ -44,8 +44,8 @@ internal sealed class DownloadRig : IAsyncDisposable
     public void Frame() => _test.Frames(1);
 
     /// <summary>Runs frames (giving the transfer threads time) until <paramref name="done"/> holds.</summary>
-    public void RunUntil(Func<bool> done, double realSeconds = 20) =>
-        Assert.True(_test.Stepper.WaitFor(done, realSeconds, pause: TimeSpan.FromMilliseconds(1)), "timed out waiting for the download");
+    public void RunUntil(Func<bool> done, double realSeconds = 20, bool timeStill = false) =>
+        Assert.True(_test.Stepper.WaitFor(done, realSeconds, timeStill, TimeSpan.FromMilliseconds(1)), "timed out waiting for the download");
 
     /// <summary>A few more frames, to show that nothing else arrives.</summary>
     public void Settle(int frames = 10) => _test.Stepper.Settle(frames);

@@ -162,8 +162,8 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         var progress = 0f;
         _rig.Service.DownloadVideoToFile(_rig.Server.Url("/stall/500000"), FileUtils.GetVideoFilePath(media),
             media.OnVideoDownloadComplete, _ => media.OnVideoDownloadFailed(), p => progress = p);
-        // The first kilobyte arrives; then the server says nothing more.
-        _rig.RunUntil(() => progress > 0);
+        // The first kilobyte arrives, with the clock standing still, so the idle time starts now; then nothing more.
+        _rig.RunUntil(() => progress > 0, timeStill: true);
 
         _rig.Clock.Advance(WebRequest.DefaultIdleTimeout.TotalSeconds - 0.5);
         _rig.Settle();

@@ -21,8 +21,9 @@ public sealed class StalledServerTests : IAsyncLifetime
         app.Advance(3);
         var tile = app.Find<Playlist>().videoThumbnails.Cast<MediaObject>().First();
         app.Tap(tile.Object);
-        // The first kilobyte comes; then the server says nothing more, and the app's clock runs on.
-        Assert.True(app.RunUntil(() => tile.downloadProgressRingImage!.FillAmount > 0, 1));
+        // The first kilobyte comes (awaited with the clock standing still, so the idle time starts about now); then
+        // the server says nothing more, and the app's clock runs on.
+        Assert.True(app.RunUntil(() => tile.downloadProgressRingImage!.FillAmount > 0, maxSeconds: 0));
 
         app.Advance(WebRequest.DefaultIdleTimeout.TotalSeconds - 0.5);
         Assert.Equal(MediaStatus.DOWNLOADING, tile.GetMediaStatus());
