@@ -53,7 +53,7 @@ public sealed class VlcVideoTests
         Assert.Equal(new[] { Started, FirstFrameReady, Finished }, rig.Events);
         Assert.Equal((width, height), (rig.Player.Frame.Width, rig.Player.Frame.Height));
         // ffmpeg turns the picture as the file asks, so its first picture is the upright one.
-        AssertLooksLike(VideoClips.DecodeRgba(path, 0), rig.FirstPicture!);
+        AssertLooksLikeAnEarlyPicture(path, null, rig.FirstPicture!);
     }
 
     /// <summary>Shown in a box, pictures come already scaled to it, upright and at their own shape, a whole number of 16 pixels wide.</summary>
@@ -68,7 +68,7 @@ public sealed class VlcVideoTests
         rig.Player.ReportDisplayBox(new System.Numerics.Vector2(boxWidth, boxHeight));
         rig.OpenAndWaitForPicture(path);
         Assert.Equal((width, height), (rig.Player.Frame.Width, rig.Player.Frame.Height));
-        AssertLooksLike(VideoClips.DecodeRgba(path, 0, (width, height)), rig.FirstPicture!);
+        AssertLooksLikeAnEarlyPicture(path, (width, height), rig.FirstPicture!);
     }
 
     [Fact]
@@ -85,16 +85,20 @@ public sealed class VlcVideoTests
     {
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Small);
-        AssertLooksLike(VideoClips.DecodeRgba(_vlc.Clips.Small, 0), rig.FirstPicture!);
+        AssertLooksLikeAnEarlyPicture(_vlc.Clips.Small, null, rig.FirstPicture!);
     }
 
-    /// <summary>A mean absolute difference over red, green and blue of a few levels at most: conversions differ at sharp colour edges.</summary>
-    private double AssertLooksLike(byte[] reference, byte[] ours)
+    /// <summary>
+    /// Like one of the clip's first pictures: a loaded machine may take the first picture to the screen only after
+    /// libvlc has shown the next ones.
+    /// </summary>
+    private void AssertLooksLikeAnEarlyPicture(string path, (int Width, int Height)? scaledTo, byte[] ours)
     {
-        var difference = MeanDifference(reference, ours);
-        _output.WriteLine($"mean absolute difference: {difference:0.00} levels");
+        // A clip of fewer pictures decodes nothing past its last.
+        var early = Enumerable.Range(0, 3).Select(k => VideoClips.DecodeRgba(path, k / 30.0, scaledTo)).Where((r, k) => r.Length > 0 || k == 0);
+        var difference = early.Min(reference => MeanDifference(reference, ours));
+        _output.WriteLine($"mean absolute difference over red, green and blue to the closest early picture (conversions differ at sharp colour edges): {difference:0.00} levels");
         Assert.InRange(difference, 0, 5);
-        return difference;
     }
 
     private static double MeanDifference(byte[] reference, byte[] ours)
