@@ -22,12 +22,8 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
         Devices.RequireDisplay();
         Devices.RequireLibVlc();
         Devices.Require(_clips.Problem);
-        var data = Path.Combine(_dir, "data");
-        var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
-        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
-        File.Copy(_clips.Hd, video);
         // A later run (network banners from the first video), autoplay off.
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
+        var data = WindowDriver.DataWithFirstTileDownloaded(_dir, _clips.Hd,
             """{"bgmusic": {"int": 0}, "sound": {"int": 1}, "autoplay": {"int": 0}, "SessionCounter": {"int": 3}}""");
         var network = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         var shots = new Dictionary<string, string>();
@@ -41,12 +37,7 @@ public sealed class AdWindowTests(ITestOutputHelper output) : IClassFixture<Vide
         string? bannerSeen = null, networkAd = null, houseAd = null;
         var hides = 0;
 
-        var tap = Task.Run(() =>
-        {
-            booted.Wait(TimeSpan.FromSeconds(20));
-            Thread.Sleep(2500);
-            WindowDriver.Click(168, 407);
-        });
+        var tap = WindowDriver.ClickFirstTileOnceBooted(booted);
 
         var code = WindowHost.Run(new HostOptions
         {

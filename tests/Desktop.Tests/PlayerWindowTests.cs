@@ -23,12 +23,8 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
         Devices.RequireDisplay();
         Devices.RequireLibVlc();
         Devices.Require(_clips.Problem);
-        var data = Path.Combine(_dir, "data");
-        var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
-        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
-        File.Copy(_clips.Small, video);
         // Autoplay off, so the list comes back when the clip ends.
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
+        var data = WindowDriver.DataWithFirstTileDownloaded(_dir, _clips.Small,
             """{"bgmusic": {"int": 1}, "sound": {"int": 1}, "autoplay": {"int": 0}}""");
         var shot = Path.Combine(_dir, "playing.png");
         var log = new List<string>();
@@ -38,13 +34,7 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
         VideoStatistics statistics = default;
         var sinkInputs = "";
 
-        var press = Task.Run(() =>
-        {
-            booted.Wait(TimeSpan.FromSeconds(20));
-            // The tiles have popped in after about two seconds; the first sits at (252, 610) of the design space.
-            Thread.Sleep(2500);
-            WindowDriver.Click(168, 407);
-        });
+        var press = WindowDriver.ClickFirstTileOnceBooted(booted);
 
         var code = WindowHost.Run(new HostOptions
         {

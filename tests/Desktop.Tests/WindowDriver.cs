@@ -22,6 +22,31 @@ internal static class WindowDriver
         Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
+    /// <summary>The first tile of the main screen in the 1280×720 window, once the tiles have popped in.</summary>
+    public static readonly (int X, int Y) FirstTile = (168, 407);
+
+    /// <summary>
+    /// A data folder under <paramref name="dir"/> whose first tile (abc_song) is downloaded as
+    /// <paramref name="clip"/>, with these stored preferences.
+    /// </summary>
+    public static string DataWithFirstTileDownloaded(string dir, string clip, string preferencesJson)
+    {
+        var data = Path.Combine(dir, "data");
+        var video = Path.Combine(data, "PlayLocalFolder", "abc_song", "abc_song.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+        File.Copy(clip, video);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), preferencesJson);
+        return data;
+    }
+
+    /// <summary>A press on the first tile as soon as the app has booted and its tiles have popped in (about two seconds).</summary>
+    public static Task ClickFirstTileOnceBooted(ManualResetEventSlim booted) => Task.Run(async () =>
+    {
+        booted.Wait(TimeSpan.FromSeconds(20));
+        await Task.Delay(2500);
+        Click(FirstTile.X, FirstTile.Y);
+    });
+
     /// <summary>Starts saving the whole screen to <paramref name="file"/>; without ImageMagick nothing is saved.</summary>
     public static void Screenshot(string file)
     {
