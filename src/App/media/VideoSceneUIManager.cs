@@ -155,11 +155,9 @@ public sealed class VideoSceneUIManager : SceneComponent
             if (aspectRatioFitter != null) aspectRatioFitter.Enabled = true;
             BackGroundMusic.instance?.PauseBackGroundMusic();
             playerBorder?.SetActive(true);
-            if (videoPanelAnim != null)
-            {
-                videoPanelAnim.SetBool(ZOOM, false);
-                videoPanelAnim.Play(PlayerScreenStates.Opening);
-            }
+            // No opening pop: each of its frames composes the whole window again, on software GL about as much CPU
+            // as half a second of the video.
+            videoPanelAnim?.SetBool(ZOOM, false);
             userInput?.Object.SetActive(true);
             mainSceneUserInput?.Object.SetActive(false);
             if (thumbnailCanvas != null) thumbnailCanvas.Enabled = false;
@@ -280,7 +278,6 @@ public sealed class VideoSceneUIManager : SceneComponent
 /// <summary>The names of the player screen's animation states.</summary>
 public static class PlayerScreenStates
 {
-    public const string Opening = "Opening";
     public const string Framed = "Framed";
     public const string Zoomed = "Zoomed";
     public const string ControlsShown = "ControlsShown";

@@ -40,8 +40,7 @@ public static class PlayerScreen
         var area = runtime.CreateObject("VideoArea", panel);
         area.Layout.At(Vector2.Zero, new Vector2(VideoArea.X, VideoArea.Y), new Vector2(VideoArea.Width, VideoArea.Height), Vector2.Zero);
         var zoom = area.AddComponent<Animator>();
-        zoom.AddState(PlayerScreenStates.Opening, new Tween(TweenProperty.Scale, Vector2.One, 0.3f, Ease.OutBack, new Vector2(0.9f)))
-            .AddState(PlayerScreenStates.Framed, Tween.ScaleTo(1f, 0.3f))
+        zoom.AddState(PlayerScreenStates.Framed, Tween.ScaleTo(1f, 0.3f))
             .AddState(PlayerScreenStates.Zoomed, Tween.ScaleTo(1.08f, 0.3f))
             .WhenBool(VideoSceneUIManager.ZOOM, true, PlayerScreenStates.Zoomed)
             .WhenBool(VideoSceneUIManager.ZOOM, false, PlayerScreenStates.Framed);
