@@ -47,6 +47,15 @@ internal static class WindowDriver
         Click(FirstTile.X, FirstTile.Y);
     });
 
+    /// <summary>Saves what the app's window shows on the display to <paramref name="file"/>, and waits for it.</summary>
+    public static void SaveWindow(string file)
+    {
+        var window = Xdotool("search", "--name", "^Tinyplay$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+        if (string.IsNullOrEmpty(window)) return;
+        using var p = Process.Start(new ProcessStartInfo("import", $"-window {window} \"{file}\"") { UseShellExecute = false })!;
+        p.WaitForExit(10_000);
+    }
+
     /// <summary>Starts saving the whole screen to <paramref name="file"/>; without ImageMagick nothing is saved.</summary>
     public static void Screenshot(string file)
     {

@@ -262,4 +262,90 @@ public sealed class WindowVideoTests : IDisposable
         var keep = Environment.GetEnvironmentVariable("TINYPLAY_KEEP_VIDEO_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
     }
+
+    /// <summary>
+    /// While only the picture changes, the window gets the picture alone: the picture moves on screen and what lies
+    /// around it stays whole.
+    /// </summary>
+    [Fact]
+    public void A_moving_picture_alone_is_put_on_the_window_and_the_screen_around_it_stays()
+    {
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
+        var clips = new Video.VideoClips();
+        Devices.Require(clips.Problem);
+        var background = new Rgba(51, 102, 153);
+        EngineRuntime? runtime = null;
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        var shots = new List<string>();
+        double? pictureAt = null;
+        double shotAt = 0;
+        var wholeAtFirst = 0;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 3,
+            OnBooted = r => runtime = r,
+            OnFrame = (r, _) =>
+            {
+                var now = r.Time.RealTime;
+                if (pictureAt == null && player!.Frame.HasPicture) pictureAt = now;
+                if (pictureAt is not { } at || now - at < 1 || shots.Count == 2) return;
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                // Two looks a few pictures apart with no whole frame drawn between them (one comes every half second).
+                var whole = renderer.FramesDrawn - renderer.PicturesPresentedAlone;
+                if (shots.Count == 1 && whole != wholeAtFirst) shots.Clear();
+                if (shots.Count == 1 && now - shotAt < 0.1) return;
+                var shot = Path.Combine(_dir, $"moving-{shots.Count}.png");
+                WindowDriver.SaveWindow(shot);
+                shots.Add(shot);
+                wholeAtFirst = whole;
+                shotAt = r.Time.RealTime;
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Color = background });
+            var box = r.CreateObject("Video", screen);
+            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            box.AddComponent<VideoSurface>().Player = player;
+            player.Open(clips.Hd);
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        var renderer = Assert.IsType<Tinyplay.Desktop.Rendering.RaylibRenderer>(runtime!.Devices.Renderer);
+        Assert.True(renderer.PicturesPresentedAlone > 20, $"{renderer.PicturesPresentedAlone} pictures put on the window alone");
+        Assert.Equal(2, shots.Count);
+        var first = Raylib_cs.Raylib.LoadImage(shots[0]);
+        var second = Raylib_cs.Raylib.LoadImage(shots[1]);
+        try
+        {
+            Assert.Equal((1280, 720), (first.Width, first.Height));
+            // The 960×540 design box is 640×360 window pixels in the middle; the band around it is the background.
+            foreach (var (x, y) in new[] { (10, 10), (1270, 710), (320 - 8, 360), (960 + 8, 360), (640, 180 - 8), (640, 540 + 8) })
+                foreach (var image in new[] { first, second })
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    Assert.True(Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) < 6,
+                        $"({x}, {y}) is {c.R},{c.G},{c.B}, not the background");
+                }
+            var changed = 0;
+            for (var y = 190; y < 530; y += 10)
+                for (var x = 330; x < 950; x += 10)
+                {
+                    var a = Raylib_cs.Raylib.GetImageColor(first, x, y);
+                    var b = Raylib_cs.Raylib.GetImageColor(second, x, y);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) changed++;
+                }
+            Assert.True(changed > 50, $"the picture did not move on screen ({changed} points changed)");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(first);
+            Raylib_cs.Raylib.UnloadImage(second);
+        }
+    }
 }

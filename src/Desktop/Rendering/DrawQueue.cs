@@ -258,7 +258,10 @@ internal sealed class DrawQueue
     private static bool Touch(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+    /// <summary>Whether two calls draw into the same place.</summary>
+    public static bool SameBounds(in DrawCommand a, in DrawCommand b) => a.Clip == b.Clip && Same(a.Bounds, b.Bounds) && Same(a.Dest, b.Dest);
+
+    public static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Op == b.Op && a.TextureId == b.TextureId && a.Clip == b.Clip

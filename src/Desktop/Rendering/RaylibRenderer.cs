@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly ScreenUnderVideo _underVideo = new();
     private (int, int, Rgba, Rgba, long) _underVideoKey;
     private EngineRect? _videoCovered;
+    // What the window shows of the video picture when it shows nothing over it: the pixels it covers, and its call.
+    private Rectangle? _windowPicture;
+    private DrawCommand _windowPictureCall;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
     private uint _customTexture;
@@ -44,6 +47,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Frames that asked for exactly the picture already on the screen, so were not drawn again.</summary>
     public int FramesSkipped { get; private set; }
+
+    /// <summary>Frames that drew and put on the window only the video picture, the rest of the window left as it was.</summary>
+    public int PicturesPresentedAlone { get; private set; }
 
     /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
     public long UnderVideoComposed => _underVideo.Composed;
@@ -119,10 +125,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return;
         }
         Raylib.BeginDrawing();
+        var shown = default(Rectangle?);
         if (_queue.SplitAtCustom(out var under, out var video, out var over)
             && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
         {
+            if (TryPresentPictureOnly(under, video, over, size, backdrop, now)) return;
             DrawOverKeptScreen(under, video, over, size, backdrop);
+            // The window now shows the kept screen and the picture alone: the next frames may change the picture only.
+            if (over.Count == 0 && _videoCovered != null) shown = CoveredByPicture(video);
+            _windowPictureCall = _queue[video];
             _queue.EndFrame();
         }
         else
@@ -140,6 +151,38 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
+        _windowPicture = shown;
+    }
+
+    // While only the picture changes and nothing is drawn over it, the picture alone is drawn and put on the
+    // window; the whole window is still drawn now and then (an uncovered window keeps what was there until then).
+    private bool TryPresentPictureOnly(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop, double now)
+    {
+        if (_windowPicture is not { } last || over.Count > 0 || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
+            || now - _drawnAt >= RedrawInterval || !PartialPresent.Available) return false;
+        var call = _queue[video];
+        if (!DrawQueue.SameBounds(call, _windowPictureCall) || (size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey
+            || !_queue.MatchesKept(under)) return false;
+        _videoCovered = null;
+        _queue.Replay(video, Execute, ApplyClip);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        // A picture that no longer fills the same pixels leaves some of the back buffer unknown: the whole frame then.
+        if (_videoCovered == null || CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, last)) return false;
+        PartialPresent.Copy((int)covered.X, (int)covered.Y, (int)covered.Width, (int)covered.Height, size.Item2);
+        _queue.EndFrame();
+        FramesDrawn++;
+        PicturesPresentedAlone++;
+        WaitForNextTick(Raylib.GetTime());
+        Raylib.PollInputEvents();
+        return true;
+    }
+
+    private Rectangle? CoveredByPicture(int video)
+    {
+        if (_videoCovered is not { } c) return null;
+        var covered = DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip));
+        return covered.Width > 0 && covered.Height > 0 ? covered : null;
     }
 
     // While a video plays, most frames change nothing but its picture: what lies under it is composed once and
@@ -173,6 +216,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     {
         _queue.Discard();
         FramesSkipped++;
+        WaitForNextTick(now);
+        Raylib.PollInputEvents();
+    }
+
+    // A frame that bypasses raylib's end of drawing keeps the frame rate itself.
+    private void WaitForNextTick(double now)
+    {
         // No rate (0) means as fast as it goes, as raylib takes it.
         var rate = FrameRate();
         if (rate > 0)
@@ -185,7 +235,6 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 #pragma warning restore RS0030
         }
         _frameEnd = Raylib.GetTime();
-        Raylib.PollInputEvents();
     }
 
     private void Capture()
