@@ -264,11 +264,11 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     /// <summary>
-    /// While only the picture changes, the window gets the picture alone: the picture moves on screen and what lies
-    /// around it stays whole.
+    /// While only the picture changes, the window gets the picture and what is drawn over it alone: the picture moves
+    /// on screen, a badge over its corner stays whole, and so does what lies around them.
     /// </summary>
     [Fact]
-    public void A_moving_picture_alone_is_put_on_the_window_and_the_screen_around_it_stays()
+    public void A_moving_picture_and_what_is_over_it_alone_are_put_on_the_window_and_the_screen_around_them_stays()
     {
         Devices.RequireDisplay();
         Devices.RequireLibVlc();
@@ -292,7 +292,7 @@ public sealed class WindowVideoTests : IDisposable
                 if (pictureAt is not { } at || now - at < 1 || shots.Count == 2) return;
                 var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
                 // Two looks a few pictures apart with no whole frame drawn between them (one comes every half second).
-                var whole = renderer.FramesDrawn - renderer.PicturesPresentedAlone;
+                var whole = renderer.FramesDrawn - renderer.RegionsPresented;
                 if (shots.Count == 1 && whole != wholeAtFirst) shots.Clear();
                 if (shots.Count == 1 && now - shotAt < 0.1) return;
                 var shot = Path.Combine(_dir, $"moving-{shots.Count}.png");
@@ -311,13 +311,17 @@ public sealed class WindowVideoTests : IDisposable
             box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
             player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
             box.AddComponent<VideoSurface>().Player = player;
+            // A badge over the picture's corner, half of it beside the picture.
+            var badge = r.CreateObject("Badge", box);
+            badge.Layout.At(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(60, 60), new System.Numerics.Vector2(0.5f, 0.5f));
+            badge.AddComponent(new Image { Color = Rgba.White });
             player.Open(clips.Hd);
             return r;
         });
 
         Assert.Equal(0, code);
         var renderer = Assert.IsType<Tinyplay.Desktop.Rendering.RaylibRenderer>(runtime!.Devices.Renderer);
-        Assert.True(renderer.PicturesPresentedAlone > 20, $"{renderer.PicturesPresentedAlone} pictures put on the window alone");
+        Assert.True(renderer.RegionsPresented > 20, $"{renderer.RegionsPresented} pictures put on the window alone");
         Assert.Equal(2, shots.Count);
         var first = Raylib_cs.Raylib.LoadImage(shots[0]);
         var second = Raylib_cs.Raylib.LoadImage(shots[1]);
@@ -325,7 +329,14 @@ public sealed class WindowVideoTests : IDisposable
         {
             Assert.Equal((1280, 720), (first.Width, first.Height));
             // The 960×540 design box is 640×360 window pixels in the middle; the band around it is the background.
-            foreach (var (x, y) in new[] { (10, 10), (1270, 710), (320 - 8, 360), (960 + 8, 360), (640, 180 - 8), (640, 540 + 8) })
+            // The badge: 40×40 window pixels around the box's top left corner, (320, 180).
+            foreach (var (x, y) in new[] { (305, 165), (335, 195), (335, 165) })
+                foreach (var image in new[] { first, second })
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    Assert.True(c.R > 245 && c.G > 245 && c.B > 245, $"({x}, {y}) is {c.R},{c.G},{c.B}, not the badge");
+                }
+            foreach (var (x, y) in new[] { (10, 10), (1270, 710), (320 - 8, 360), (960 + 8, 360), (640, 180 - 8), (640, 540 + 8), (295, 180), (320, 155) })
                 foreach (var image in new[] { first, second })
                 {
                     var c = Raylib_cs.Raylib.GetImageColor(image, x, y);

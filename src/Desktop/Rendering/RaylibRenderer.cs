@@ -28,9 +28,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly ScreenUnderVideo _underVideo = new();
     private (int, int, Rgba, Rgba, long) _underVideoKey;
     private EngineRect? _videoCovered;
-    // What the window shows of the video picture when it shows nothing over it: the pixels it covers, and its call.
-    private Rectangle? _windowPicture;
-    private DrawCommand _windowPictureCall;
+    // The part of the window that holds the video picture and everything drawn over it, when the rest of the
+    // window shows the kept screen alone; and the pixels the picture covered there.
+    private Rectangle? _windowRegion;
+    private Rectangle _windowPicture;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
     private uint _customTexture;
@@ -48,8 +49,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// <summary>Frames that asked for exactly the picture already on the screen, so were not drawn again.</summary>
     public int FramesSkipped { get; private set; }
 
-    /// <summary>Frames that drew and put on the window only the video picture, the rest of the window left as it was.</summary>
-    public int PicturesPresentedAlone { get; private set; }
+    /// <summary>Frames that drew and put on the window only the video picture and what lies over it, the rest left as it was.</summary>
+    public int RegionsPresented { get; private set; }
 
     /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
     public long UnderVideoComposed => _underVideo.Composed;
@@ -125,15 +126,18 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return;
         }
         Raylib.BeginDrawing();
-        var shown = default(Rectangle?);
+        var region = default(Rectangle?);
         if (_queue.SplitAtCustom(out var under, out var video, out var over)
             && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
         {
-            if (TryPresentPictureOnly(under, video, over, size, backdrop, now)) return;
+            if (TryPresentRegion(under, video, over, size, backdrop, now)) return;
             DrawOverKeptScreen(under, video, over, size, backdrop);
-            // The window now shows the kept screen and the picture alone: the next frames may change the picture only.
-            if (over.Count == 0 && _videoCovered != null) shown = CoveredByPicture(video);
-            _windowPictureCall = _queue[video];
+            // The window now shows the kept screen but around the picture: the next frames may change that part only.
+            if (CoveredByPicture(video) is { } covered && _videoCovered != null)
+            {
+                region = Around(covered, over);
+                _windowPicture = covered;
+            }
             _queue.EndFrame();
         }
         else
@@ -151,31 +155,53 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
-        _windowPicture = shown;
+        _windowRegion = region;
     }
 
-    // While only the picture changes and nothing is drawn over it, the picture alone is drawn and put on the
-    // window; the whole window is still drawn now and then (an uncovered window keeps what was there until then).
-    private bool TryPresentPictureOnly(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop, double now)
+    // While only the picture and what is drawn over it change, in the same place as last frame, that part alone is
+    // drawn and put on the window; the whole window is still drawn now and then (an uncovered window keeps what
+    // was there until then).
+    private bool TryPresentRegion(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop, double now)
     {
-        if (_windowPicture is not { } last || over.Count > 0 || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
+        if (_windowRegion is not { } last || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
             || now - _drawnAt >= RedrawInterval || !PartialPresent.Available) return false;
-        var call = _queue[video];
-        if (!DrawQueue.SameBounds(call, _windowPictureCall) || (size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey
-            || !_queue.MatchesKept(under)) return false;
+        if ((size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey || !_queue.MatchesKept(under)) return false;
+        if (!DrawQueue.Same(Around(_windowPicture, over), last)) return false;
         _videoCovered = null;
         _queue.Replay(video, Execute, ApplyClip);
+        // A picture that no longer fills the same pixels leaves some of the region unknown: the whole frame then.
+        if (CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, _windowPicture)) return false;
+        _underVideo.CopyToWindow(covered, last);
+        _queue.Replay(over, Execute, ApplyClip);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        // A picture that no longer fills the same pixels leaves some of the back buffer unknown: the whole frame then.
-        if (_videoCovered == null || CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, last)) return false;
-        PartialPresent.Copy((int)covered.X, (int)covered.Y, (int)covered.Width, (int)covered.Height, size.Item2);
+        PartialPresent.Copy((int)last.X, (int)last.Y, (int)last.Width, (int)last.Height, size.Item2);
         _queue.EndFrame();
         FramesDrawn++;
-        PicturesPresentedAlone++;
+        RegionsPresented++;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
         return true;
+    }
+
+    // The picture and what is drawn over it, on whole pixels.
+    private Rectangle Around(Rectangle picture, IReadOnlyList<int> over)
+    {
+        var left = picture.X;
+        var top = picture.Y;
+        var right = picture.X + picture.Width;
+        var bottom = picture.Y + picture.Height;
+        foreach (var i in over)
+        {
+            var b = _queue[i].Bounds;
+            left = MathF.Min(left, b.X);
+            top = MathF.Min(top, b.Y);
+            right = MathF.Max(right, b.X + b.Width);
+            bottom = MathF.Max(bottom, b.Y + b.Height);
+        }
+        left = MathF.Floor(left);
+        top = MathF.Floor(top);
+        return new Rectangle(left, top, MathF.Ceiling(right) - left, MathF.Ceiling(bottom) - top);
     }
 
     private Rectangle? CoveredByPicture(int video)

@@ -61,25 +61,31 @@ internal sealed unsafe class ScreenUnderVideo : IDisposable
     }
 
     /// <summary>Copies the kept screen over the whole window but <paramref name="hole"/> (whole window pixels, may be empty).</summary>
-    public void CopyToWindow(Rectangle hole)
+    public void CopyToWindow(Rectangle hole) => CopyToWindow(hole, new Rectangle(0, 0, _target.Texture.Width, _target.Texture.Height));
+
+    /// <summary>Copies the kept screen over <paramref name="within"/> but <paramref name="hole"/> (whole window pixels).</summary>
+    public void CopyToWindow(Rectangle hole, Rectangle within)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        var w = _target.Texture.Width;
         var h = _target.Texture.Height;
+        var x0 = Math.Clamp((int)within.X, 0, _target.Texture.Width);
+        var y0 = Math.Clamp((int)within.Y, 0, h);
+        var x1 = Math.Clamp((int)(within.X + within.Width), x0, _target.Texture.Width);
+        var y1 = Math.Clamp((int)(within.Y + within.Height), y0, h);
         NativeGl.BindFramebuffer(NativeGl.ReadFramebuffer, _target.Id);
         NativeGl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
-        var left = Math.Clamp((int)hole.X, 0, w);
-        var top = Math.Clamp((int)hole.Y, 0, h);
-        var right = Math.Clamp((int)(hole.X + hole.Width), left, w);
-        var bottom = Math.Clamp((int)(hole.Y + hole.Height), top, h);
-        if (right <= left || bottom <= top) Copy(0, 0, w, h, h);
+        var left = Math.Clamp((int)hole.X, x0, x1);
+        var top = Math.Clamp((int)hole.Y, y0, y1);
+        var right = Math.Clamp((int)(hole.X + hole.Width), left, x1);
+        var bottom = Math.Clamp((int)(hole.Y + hole.Height), top, y1);
+        if (right <= left || bottom <= top) Copy(x0, y0, x1, y1, h);
         else
         {
-            Copy(0, 0, w, top, h);
-            Copy(0, bottom, w, h, h);
-            Copy(0, top, left, bottom, h);
-            Copy(right, top, w, bottom, h);
+            Copy(x0, y0, x1, top, h);
+            Copy(x0, bottom, x1, y1, h);
+            Copy(x0, top, left, bottom, h);
+            Copy(right, top, x1, bottom, h);
         }
         NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
     }
