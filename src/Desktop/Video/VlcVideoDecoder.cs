@@ -379,7 +379,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void PublishFresh(VlcSession session)
     {
         var buffers = session.Buffers;
-        if (!buffers.TakeFresh()) return;
+        // A seek wants the picture libvlc showed last, not the ones queued before it.
+        if (!(_scrubbing ? buffers.TakeNewest() : buffers.TakeFresh())) return;
         // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
         if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
