@@ -7,6 +7,22 @@ public class TileTests
 {
     private static MediaObject FirstTile(AppHarness app) => (MediaObject)app.Find<Playlist>().videoThumbnails[0];
 
+    /// <summary>Gives the tile a flip-book of four blank pictures ("frames/0" to "frames/3") and starts it.</summary>
+    private static PictureResource[] StartFlipBook(MediaObject tile)
+    {
+        var frames = Enumerable.Range(0, 4).Select(i => new PictureResource
+        {
+            Path = $"frames/{i}",
+            File = "",
+            Bytes = Array.Empty<byte>(),
+            Width = 1,
+            Height = 1,
+        }).ToArray();
+        tile.mediaAnimationSprites = frames;
+        tile.ToggleAnimationState(true);
+        return frames;
+    }
+
     [Theory]
     [InlineData(0f, "0 %")]
     [InlineData(0.427f, "42 %")]
@@ -28,16 +44,7 @@ public class TileTests
     {
         using var app = AppHarness.Start();
         var tile = FirstTile(app);
-        var frames = Enumerable.Range(0, 4).Select(i => new PictureResource
-        {
-            Path = $"frames/{i}",
-            File = "",
-            Bytes = Array.Empty<byte>(),
-            Width = 1,
-            Height = 1,
-        }).ToArray();
-        tile.mediaAnimationSprites = frames;
-        tile.ToggleAnimationState(true);
+        var frames = StartFlipBook(tile);
         app.Frames(1); // a routine's first step comes with the next frame
         var shown = new List<string>();
         for (var step = 0; step < 7; step++)
@@ -130,16 +137,7 @@ public class TileTests
         app.Advance(3);
         var tile = FirstTile(app);
         var scroll = app.Find<Playlist>().bigThumbnailParent!;
-        var frames = Enumerable.Range(0, 4).Select(i => new PictureResource
-        {
-            Path = $"frames/{i}",
-            File = "",
-            Bytes = Array.Empty<byte>(),
-            Width = 1,
-            Height = 1,
-        }).ToArray();
-        tile.mediaAnimationSprites = frames;
-        tile.ToggleAnimationState(true);
+        var frames = StartFlipBook(tile);
         app.Frames(1);
         var start = app.Runtime.Time.Time;
         app.Advance(0.3);
