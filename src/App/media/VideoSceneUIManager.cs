@@ -163,6 +163,8 @@ public sealed class VideoSceneUIManager : SceneComponent
             if (thumbnailCanvas != null) thumbnailCanvas.Enabled = false;
             // Unseen under the player, but painting it costs a whole window's pixels on every frame.
             mainBackground?.SetActive(false);
+            // The sparkle of the press belongs to the list; over the player it would only cost frames.
+            onTouchParticleSystem?.Stop();
         }
         ShowVideoPlayerControl();
     }

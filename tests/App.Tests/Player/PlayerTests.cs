@@ -160,6 +160,15 @@ public sealed class PlayerTests
         Assert.False(screen.AreControlsShown);
     }
 
+    [Fact]
+    public void The_sparkle_of_the_press_on_a_tile_does_not_follow_into_the_player()
+    {
+        using var app = PlayerRig.Start(A);
+        app.TapTile(A);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Equal(0, app.PlayerScreen().onTouchParticleSystem!.LiveParticles);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
