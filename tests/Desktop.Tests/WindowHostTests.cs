@@ -264,6 +264,107 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     /// <summary>
+    /// A translucent round-cornered box over a still picture, on pixels a fraction off the grid, looks the same
+    /// blended into the picture's pixels as drawn over it by GL: same colours, same corners, same edges.
+    /// </summary>
+    [Fact]
+    public void A_box_blended_into_a_still_picture_looks_as_it_does_drawn_over_it()
+    {
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
+        var clips = new Video.VideoClips();
+        Devices.Require(clips.Problem);
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        EngineRuntime? runtime = null;
+        double? pausedAt = null;
+        var blended = Path.Combine(_dir, "blended.png");
+        var drawn = Path.Combine(_dir, "drawn.png");
+        var step = 0;
+        var tintedBefore = 0;
+        var opened = false;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 6,
+            OnBooted = r => runtime = r,
+            OnFrame = (r, _) =>
+            {
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                // Opened once the surface has been drawn, so libvlc scales the pictures to it from the first.
+                if (!opened && renderer.FramesDrawn > 2)
+                {
+                    player!.Open(clips.Hd);
+                    opened = true;
+                }
+                if (pausedAt == null && player!.Frame.HasPicture)
+                {
+                    player.Pause();
+                    pausedAt = r.Time.RealTime;
+                }
+                if (pausedAt is not { } at || r.Time.RealTime - at < 0.5) return;
+                switch (step)
+                {
+                    case 0:
+                        tintedBefore = renderer.PicturesTinted;
+                        renderer.CaptureNextFrame(blended);
+                        step++;
+                        break;
+                    case 1:
+                        Assert.True(renderer.PicturesTinted > tintedBefore, $"the box was not blended into the picture ({renderer.PicturesTinted} tinted, {renderer.FramesDrawn} drawn, {renderer.RegionsPresented} regions)");
+                        renderer.TintPictures = false;
+                        renderer.CaptureNextFrame(drawn);
+                        step++;
+                        break;
+                    case 2:
+                        Assert.Null(renderer.CaptureProblem);
+                        r.Devices.Host.Quit();
+                        step++;
+                        break;
+                }
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
+            var box = r.CreateObject("Video", screen);
+            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            box.AddComponent<VideoSurface>().Player = player;
+            // 1.5 design pixels is a window pixel: 100 and 200 fall between pixels, as the player's band may.
+            var band = r.CreateObject("Band", box);
+            band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
+            band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, step);
+        Assert.Equal(640, player!.Frame.Width);
+        var a = Raylib_cs.Raylib.LoadImage(blended);
+        var b = Raylib_cs.Raylib.LoadImage(drawn);
+        try
+        {
+            var worst = 0;
+            var worstAt = (0, 0);
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                    if (d > worst) (worst, worstAt) = (d, (x, y));
+                }
+            Assert.True(worst <= 3, $"the two differ by {worst} at {worstAt}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+
+    /// <summary>
     /// While only the picture changes, the window gets the picture and what is drawn over it alone: the picture moves
     /// on screen, a badge over its corner stays whole, and so does what lies around them.
     /// </summary>

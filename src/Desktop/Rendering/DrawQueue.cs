@@ -135,6 +135,11 @@ internal sealed class DrawQueue
         _commands.Count == _lastCommands.Count && _clips.Count == _lastClips.Count
         && !(Same(_commands[i], _lastCommands[i]) && Same(_clips[_commands[i].Clip], _lastClips[_commands[i].Clip]));
 
+    /// <summary>Whether call <paramref name="i"/> is, with its clip, the same as the last frame's at its place in a frame of as many calls.</summary>
+    public bool SameAsLastFrame(int i) =>
+        _commands.Count == _lastCommands.Count && _clips.Count == _lastClips.Count
+        && Same(_commands[i], _lastCommands[i]) && Same(_clips[_commands[i].Clip], _lastClips[_commands[i].Clip]);
+
     public DrawCommand this[int index] => _commands[index];
 
     /// <summary>The calls of this frame so far.</summary>
@@ -255,7 +260,7 @@ internal sealed class DrawQueue
         return false;
     }
 
-    private static bool Touch(Rectangle a, Rectangle b) =>
+    public static bool Touch(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Whether two calls draw into the same place.</summary>

@@ -8,6 +8,13 @@ using EngineRect = Tinyplay.Engine.Scene.Rect;
 namespace Tinyplay.Desktop.Rendering;
 
 /// <summary>
+/// Draws a video frame into a window rectangle and answers the whole window pixels it covered opaquely (or null);
+/// <paramref name="over"/> are boxes it may blend into the picture's pixels, and <paramref name="tinted"/> says
+/// whether it did.
+/// </summary>
+public delegate EngineRect? VideoDraw(VideoFrame frame, EngineRect rect, IReadOnlyList<PictureTint> over, out bool tinted);
+
+/// <summary>
 /// Draws the UI with raylib. Rectangles arrive in design space and are mapped into the window here; the
 /// bars of the letterbox are cleared in <see cref="BarColor"/>. Calls are queued and replayed at the end
 /// of the frame grouped by texture (<see cref="DrawQueue"/>).
@@ -28,6 +35,12 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly ScreenUnderVideo _underVideo = new();
     private (int, int, Rgba, Rgba, long) _underVideoKey;
     private EngineRect? _videoCovered;
+    // Boxes of one colour over the picture, blended into it by the video drawer, and which calls they are.
+    private readonly List<PictureTint> _tints = new();
+    private readonly List<int> _tinted = new();
+    private readonly List<int> _overRest = new();
+    private readonly List<Rectangle> _drawnOver = new();
+    private bool _pictureTinted;
     // The part of the window that holds the video picture and everything drawn over it, when the rest of the
     // window shows the kept screen alone; and the pixels the picture covered there.
     private Rectangle? _windowRegion;
@@ -52,6 +65,12 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// <summary>Frames that drew and put on the window only the video picture and what lies over it, the rest left as it was.</summary>
     public int RegionsPresented { get; private set; }
 
+    /// <summary>Whether boxes of one colour over a video picture are blended into its pixels rather than drawn over it.</summary>
+    public bool TintPictures { get; set; } = true;
+
+    /// <summary>Frames whose video picture had boxes over it blended into its pixels.</summary>
+    public int PicturesTinted { get; private set; }
+
     /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
     public long UnderVideoComposed => _underVideo.Composed;
 
@@ -66,7 +85,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// Draws a video frame into a window rectangle and answers the whole window pixels it covered opaquely (or
     /// null); the video player's uploader plugs in here.
     /// </summary>
-    public Func<VideoFrame, EngineRect, EngineRect?>? VideoDrawer { get; set; }
+    public VideoDraw? VideoDrawer { get; set; }
 
     public Log? Log
     {
@@ -168,11 +187,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if ((size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey || !_queue.MatchesKept(under)) return false;
         if (!DrawQueue.Same(Around(_windowPicture, over), last)) return false;
         _videoCovered = null;
-        _queue.Replay(video, Execute, ApplyClip);
+        ReplayPicture(video, over);
         // A picture that no longer fills the same pixels leaves some of the region unknown: the whole frame then.
         if (CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, _windowPicture)) return false;
         _underVideo.CopyToWindow(covered, last);
-        _queue.Replay(over, Execute, ApplyClip);
+        ReplayOver(over, covered);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         PartialPresent.Copy((int)last.X, (int)last.Y, (int)last.Width, (int)last.Height, size.Item2);
@@ -229,11 +248,94 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         }
         // The picture first: the copy then leaves out what it covered, often most of the window.
         _videoCovered = null;
-        _queue.Replay(video, Execute, ApplyClip);
+        ReplayPicture(video, over);
         var covered = _videoCovered is { } c ? DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip)) : default;
         _underVideo.CopyToWindow(covered);
-        if (_videoCovered == null) _queue.Replay(video, Execute, ApplyClip);
-        _queue.Replay(over, Execute, ApplyClip);
+        if (_videoCovered == null) ReplayPicture(video, over);
+        ReplayOver(over, covered);
+    }
+
+    // The picture, with the boxes of one colour over it that nothing else drawn over it touches before them
+    // blended into its pixels: on a software rasteriser the translucent band of a player's controls costs more
+    // drawn over every picture than the rest of the frame.
+    private void ReplayPicture(int video, IReadOnlyList<int> over)
+    {
+        _tints.Clear();
+        _tinted.Clear();
+        _overRest.Clear();
+        _drawnOver.Clear();
+        var picture = _queue[video].Bounds;
+        foreach (var i in over)
+        {
+            var c = _queue[i];
+            var radius = 0;
+            var plain = (c.Op == DrawOp.Rect && c.TextureId == _shapesTexture)
+                        || (c.Op == DrawOp.NPatch && _rounded.TryRadius(c.TextureId, out radius));
+            // A box that changes from frame to frame (a moving seek bar) would have each picture uploaded again.
+            if (plain && TintPictures && _queue.SameAsLastFrame(i) && DrawQueue.Touch(c.Bounds, picture) && !TouchesAny(_drawnOver, c.Bounds))
+            {
+                _tints.Add(new PictureTint(c.Dest.ToEngine(), Scissor(_queue.ClipRect(c.Clip)), radius,
+                    new Rgba(c.Color.R, c.Color.G, c.Color.B, c.Color.A)));
+                _tinted.Add(i);
+            }
+            else
+            {
+                _overRest.Add(i);
+                _drawnOver.Add(c.Bounds);
+            }
+        }
+        _pictureTinted = false;
+        _queue.Replay(video, Execute, ApplyClip);
+        if (_pictureTinted) PicturesTinted++;
+        _tints.Clear();
+    }
+
+    private static bool TouchesAny(List<Rectangle> boxes, Rectangle r)
+    {
+        foreach (var b in boxes)
+            if (DrawQueue.Touch(b, r)) return true;
+        return false;
+    }
+
+    // What is drawn over the picture; of the boxes blended into it, only what lies outside it.
+    private void ReplayOver(IReadOnlyList<int> over, Rectangle picture)
+    {
+        if (!_pictureTinted || picture.Width <= 0)
+        {
+            _queue.Replay(over, Execute, ApplyClip);
+            return;
+        }
+        foreach (var i in _tinted)
+        {
+            var c = _queue[i];
+            var s = Scissor(_queue.ClipRect(c.Clip));
+            float left = picture.X, top = picture.Y, right = picture.X + picture.Width, bottom = picture.Y + picture.Height;
+            DrawClipped(c, s, s.X, s.Y, s.Right, MathF.Min(top, s.Bottom));
+            DrawClipped(c, s, s.X, MathF.Max(bottom, s.Y), s.Right, s.Bottom);
+            DrawClipped(c, s, s.X, top, MathF.Min(left, s.Right), bottom);
+            DrawClipped(c, s, MathF.Max(right, s.X), top, s.Right, bottom);
+        }
+        _queue.Replay(_overRest, Execute, ApplyClip);
+    }
+
+    private void DrawClipped(DrawCommand c, EngineRect scissor, float left, float top, float right, float bottom)
+    {
+        left = MathF.Max(left, scissor.X);
+        top = MathF.Max(top, scissor.Y);
+        right = MathF.Min(right, scissor.Right);
+        bottom = MathF.Min(bottom, scissor.Bottom);
+        if (right <= left || bottom <= top || !DrawQueue.Touch(c.Bounds, new Rectangle(left, top, right - left, bottom - top))) return;
+        ApplyClip(new Rectangle(left, top, right - left, bottom - top));
+        Execute(c);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // The whole pixels a clip leaves, as the scissor is set.
+    private static EngineRect Scissor(Rectangle r)
+    {
+        var x = MathF.Floor(r.X);
+        var y = MathF.Floor(r.Y);
+        return new EngineRect(x, y, MathF.Max(0, MathF.Ceiling(r.X + r.Width) - x), MathF.Max(0, MathF.Ceiling(r.Y + r.Height) - y));
     }
 
     // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
@@ -413,7 +515,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             Clip = Clip,
             Bounds = dest,
             Dest = dest,
-            Custom = () => _videoCovered = drawer(frame, window),
+            Custom = () => _videoCovered = drawer(frame, window, _tints, out _pictureTinted),
             CustomKey = frame,
             CustomVersion = frame.Version,
         });

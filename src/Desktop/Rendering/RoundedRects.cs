@@ -31,6 +31,19 @@ internal sealed unsafe class RoundedRects : IDisposable
         return true;
     }
 
+    /// <summary>The corner radius of one of these boxes' textures.</summary>
+    public bool TryRadius(uint textureId, out int radius)
+    {
+        foreach (var (r, texture) in _byRadius)
+            if (texture.Id == textureId)
+            {
+                radius = r;
+                return true;
+            }
+        radius = 0;
+        return false;
+    }
+
     private Texture2D TextureFor(int r)
     {
         if (_byRadius.TryGetValue(r, out var cached)) return cached;

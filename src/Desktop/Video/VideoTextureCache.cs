@@ -29,6 +29,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
         }
         """;
 
+    private static readonly PictureTint[] NoTints = [];
     private readonly Dictionary<VideoFrame, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private Shader _swapShader;
     private bool _shaderTried;
@@ -44,11 +45,23 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// Draws the frame's picture fitted into <paramref name="screenRect"/>; nothing when it has none.
     /// </summary>
     /// <returns>The window pixels the picture covered opaquely (whole pixels), or null.</returns>
-    public Rect? Draw(VideoFrame frame, Rect screenRect, Color? tint = null)
+    public Rect? Draw(VideoFrame frame, Rect screenRect, Color? tint = null) => Draw(frame, screenRect, NoTints, out _, tint);
+
+    /// <summary>
+    /// Draws the frame's picture fitted into <paramref name="screenRect"/> with <paramref name="over"/> blended into
+    /// its pixels when it is shown at its own size on whole pixels (<paramref name="tinted"/> says whether they
+    /// were; the caller then draws only what of them lies outside the picture).
+    /// </summary>
+    public Rect? Draw(VideoFrame frame, Rect screenRect, IReadOnlyList<PictureTint> over, out bool tinted, Color? tint = null)
     {
+        tinted = false;
         if (!frame.HasPicture || screenRect.Width <= 0 || screenRect.Height <= 0) return null;
-        var entry = Sync(frame);
+        var at = ShownAt(frame.Width, frame.Height, screenRect);
+        var tints = over.Count > 0 && (tint ?? Color.White).Equals(Color.White) && IsPixelExact(at, frame.Width, frame.Height)
+            && frame.Format == VideoPixelFormat.Bgra32 && NativeGl.Available ? over : NoTints;
+        var entry = Sync(frame, tints, ((int)at.X, (int)at.Y));
         if (entry == null) return null;
+        tinted = tints.Count > 0 && entry.Tints.Length > 0;
         var fit = ShownAt(entry.Width, entry.Height, screenRect);
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
@@ -130,7 +143,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
     public void Upload(VideoFrame frame)
     {
-        if (frame.HasPicture) Sync(frame);
+        if (frame.HasPicture) Sync(frame, NoTints, default);
     }
 
     /// <summary>The largest rectangle of the picture's aspect centred in <paramref name="into"/>.</summary>
@@ -185,10 +198,11 @@ public sealed unsafe class VideoTextureCache : IDisposable
         _shaderTried = false;
     }
 
-    private Entry? Sync(VideoFrame frame)
+    private Entry? Sync(VideoFrame frame, IReadOnlyList<PictureTint> tints, (int X, int Y) at)
     {
         _entries.TryGetValue(frame, out var entry);
-        if (entry != null && entry.Version == frame.Version) return entry;
+        if (entry != null && entry.Version == frame.Version && entry.Tints.AsSpan().SequenceEqual(Span(tints))
+            && (tints.Count == 0 || entry.At == at)) return entry;
         var width = frame.Width;
         var height = frame.Height;
         if (entry == null || entry.Width != width || entry.Height != height)
@@ -204,6 +218,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         }
         entry.Version = frame.Version;
         entry.Format = frame.Format;
+        entry.At = at;
+        entry.Tints = entry.StoredAsBgra && tints.Count > 0 ? [.. tints] : NoTints;
         entry.SwapOnCpu = frame.Format == VideoPixelFormat.Bgra32 && !entry.StoredAsBgra && SwapShader() == null;
         frame.Read(entry.Reader ??= (pixels, stride) => UploadInto(entry, pixels, stride));
         if (entry.SwapOnCpu) entry.Format = VideoPixelFormat.Rgba32;
@@ -213,7 +229,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
 
     private void UploadInto(Entry entry, ReadOnlySpan<byte> pixels, int stride)
     {
-        if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32) UploadBgra(entry.Texture, pixels, stride, entry.Width, entry.Height);
+        if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32 && entry.Tints.Length > 0) UploadTinted(entry, pixels, stride);
+        else if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32) UploadBgra(entry.Texture, pixels, stride, entry.Width, entry.Height);
         else Upload(entry.Texture, pixels, stride, entry.Width, entry.Height, entry.SwapOnCpu);
     }
 
@@ -245,15 +262,53 @@ public sealed unsafe class VideoTextureCache : IDisposable
     private static void UploadBgra(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int height)
     {
         if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
+        UploadBgraRows(texture, pixels, stride, width, 0, height);
+    }
+
+    // Rows [top, end) of the picture from pixels whose first row is the picture's row top.
+    private static void UploadBgraRows(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int top, int end)
+    {
+        if (end <= top) return;
         NativeGl.BindTexture(NativeGl.Texture2D, texture.Id);
         NativeGl.PixelStorei(NativeGl.UnpackRowLength, stride / 4);
         NativeGl.PixelStorei(NativeGl.UnpackAlignment, 4);
         fixed (byte* p = pixels)
-            NativeGl.TexSubImage2D(NativeGl.Texture2D, 0, 0, 0, width, height, NativeGl.Bgra, NativeGl.UnsignedByte, p);
+            NativeGl.TexSubImage2D(NativeGl.Texture2D, 0, 0, top, width, end - top, NativeGl.Bgra, NativeGl.UnsignedByte, p);
         NativeGl.PixelStorei(NativeGl.UnpackRowLength, 0);
         NativeGl.PixelStorei(NativeGl.UnpackAlignment, 1);
         NativeGl.BindTexture(NativeGl.Texture2D, 0);
     }
+
+    // The rows the tints touch go through a copy they are blended into; the others straight from the decoder's memory.
+    private void UploadTinted(Entry entry, ReadOnlySpan<byte> pixels, int stride)
+    {
+        int width = entry.Width, height = entry.Height;
+        if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
+        var (top, end) = (height, 0);
+        foreach (var t in entry.Tints)
+        {
+            var (first, last) = t.Rows();
+            top = Math.Min(top, Math.Max(first - entry.At.Y, 0));
+            end = Math.Max(end, Math.Min(last - entry.At.Y, height));
+        }
+        if (end <= top)
+        {
+            UploadBgraRows(entry.Texture, pixels, stride, width, 0, height);
+            return;
+        }
+        var row = width * 4;
+        var size = row * (end - top);
+        if (_scratch.Length < size) _scratch = new byte[size];
+        var copy = _scratch.AsSpan(0, size);
+        for (var y = top; y < end; y++) pixels.Slice(y * stride, row).CopyTo(copy.Slice((y - top) * row, row));
+        PictureTint.Apply(copy, row, width, top, end - top, entry.At.X, entry.At.Y, entry.Tints);
+        UploadBgraRows(entry.Texture, pixels, stride, width, 0, top);
+        UploadBgraRows(entry.Texture, copy, row, width, top, end);
+        UploadBgraRows(entry.Texture, pixels[(end * stride)..], stride, width, end, height);
+    }
+
+    private static ReadOnlySpan<PictureTint> Span(IReadOnlyList<PictureTint> tints) =>
+        tints is PictureTint[] array ? array : tints is List<PictureTint> list ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : tints.ToArray();
 
     private void Upload(Texture2D texture, ReadOnlySpan<byte> pixels, int stride, int width, int height, bool swapRedBlue)
     {
@@ -301,6 +356,9 @@ public sealed unsafe class VideoTextureCache : IDisposable
         public uint Framebuffer;
         public bool BlitRefused;
         public bool SwapOnCpu;
+        // What was blended into the uploaded picture, and where the picture was shown then.
+        public PictureTint[] Tints = NoTints;
+        public (int X, int Y) At;
         // Made once per texture, so an upload allocates nothing.
         public VideoPixelsReader? Reader;
     }
