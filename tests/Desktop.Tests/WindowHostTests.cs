@@ -227,6 +227,98 @@ public sealed class WindowGalleryLayoutTests
 }
 
 [Collection("window")]
+public sealed class ScaledPictureWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-scaled-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private byte[] Png(string name, Raylib_cs.Image image)
+    {
+        var file = Path.Combine(_dir, name + ".png");
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, file));
+        Raylib_cs.Raylib.UnloadImage(image);
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>
+    /// An opaque background drawn larger than it is comes from its kept copy and looks the same as drawn; a
+    /// translucent picture over it, as large, is drawn (a copy would replace what is under it).
+    /// </summary>
+    [Fact]
+    public void A_large_opaque_picture_drawn_scaled_is_copied_into_place_and_looks_as_drawn()
+    {
+        Devices.RequireDisplay();
+        var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 30, 30, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
+        var veil = Png("veil", Raylib_cs.Raylib.GenImageColor(480, 270, new Raylib_cs.Color(200, 20, 60, 120)));
+        var copied = Path.Combine(_dir, "copied.png");
+        var drawn = Path.Combine(_dir, "drawn.png");
+        var step = 0;
+        long copiesBefore = 0;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 5,
+            OnFrame = (r, _) =>
+            {
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                if (r.Time.RealTime < 0.7) return;
+                switch (step)
+                {
+                    case 0:
+                        copiesBefore = renderer.PicturesCopied;
+                        renderer.CaptureNextFrame(copied);
+                        step++;
+                        break;
+                    case 1:
+                        Assert.Equal(1, renderer.PicturesCopied - copiesBefore);
+                        renderer.KeepScaledPictures = false;
+                        renderer.CaptureNextFrame(drawn);
+                        step++;
+                        break;
+                    case 2:
+                        Assert.Null(renderer.CaptureProblem);
+                        r.Devices.Host.Quit();
+                        step++;
+                        break;
+                }
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Picture = PictureResource.FromPng("test/checks", checks) });
+            var over = r.CreateObject("Veil", screen);
+            over.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1200, 720));
+            over.AddComponent(new Image { Picture = PictureResource.FromPng("test/veil", veil) });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, step);
+        var a = Raylib_cs.Raylib.LoadImage(copied);
+        var b = Raylib_cs.Raylib.LoadImage(drawn);
+        try
+        {
+            var worst = 0;
+            for (var y = 0; y < a.Height; y += 3)
+                for (var x = 0; x < a.Width; x += 3)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                }
+            Assert.True(worst <= 1, $"the copied frame differs from the drawn one by {worst}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+}
+
+[Collection("window")]
 public sealed class WindowVideoTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tinyplay-window-video-").FullName;

@@ -15,6 +15,7 @@ internal sealed class PictureTextures : IDisposable
 
     private readonly ConditionalWeakTable<PictureResource, Entry> _byPicture = new();
     private readonly List<Entry> _loaded = new();
+    private readonly HashSet<uint> _opaque = new();
     private long _frame;
 
     public Log? Log { get; set; }
@@ -33,6 +34,9 @@ internal sealed class PictureTextures : IDisposable
         _loaded.RemoveAll(static e => !e.Loaded);
     }
 
+    /// <summary>Whether a loaded picture's texture has no pixel that lets what is under it show.</summary>
+    public bool IsOpaque(uint textureId) => _opaque.Contains(textureId);
+
     public Texture2D? Get(PictureResource picture)
     {
         var entry = _byPicture.GetValue(picture, static _ => new Entry());
@@ -47,6 +51,7 @@ internal sealed class PictureTextures : IDisposable
             return null;
         }
         var texture = Raylib.LoadTextureFromImage(image);
+        var opaque = Opaque(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -55,8 +60,20 @@ internal sealed class PictureTextures : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         entry.Texture = texture;
         entry.Loaded = true;
+        entry.Owner = this;
+        if (opaque) _opaque.Add(texture.Id);
         _loaded.Add(entry);
         return texture;
+    }
+
+    private static unsafe bool Opaque(Image image)
+    {
+        if (image.Format == PixelFormat.UncompressedR8G8B8) return true;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        for (var i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     public void Dispose()
@@ -71,10 +88,12 @@ internal sealed class PictureTextures : IDisposable
         public bool Loaded;
         public bool Failed;
         public long LastUsed;
+        public PictureTextures? Owner;
 
         public void Unload()
         {
             if (!Loaded) return;
+            Owner?._opaque.Remove(Texture.Id);
             Raylib.UnloadTexture(Texture);
             Loaded = false;
         }

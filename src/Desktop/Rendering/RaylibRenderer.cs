@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     private readonly PictureTextures _pictures = new();
     private readonly RoundedRects _rounded = new();
+    private readonly ScaledPictures _scaled = new();
     private readonly FontCache _fonts = new();
     private readonly DrawQueue _queue = new();
     private readonly Stack<int> _clips = new();
@@ -67,6 +68,12 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Whether boxes of one colour over a video picture are blended into its pixels rather than drawn over it.</summary>
     public bool TintPictures { get; set; } = true;
+
+    /// <summary>Whether large opaque pictures drawn scaled are kept at that size and copied into place.</summary>
+    public bool KeepScaledPictures { get; set; } = true;
+
+    /// <summary>Pictures copied into place from their kept size instead of drawn.</summary>
+    public long PicturesCopied => _scaled.Copies;
 
     /// <summary>Frames whose video picture had boxes over it blended into its pixels.</summary>
     public int PicturesTinted { get; private set; }
@@ -109,6 +116,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _shapesTexture = Raylib.GetShapesTexture().Id;
         _customTexture = uint.MaxValue;
         _pictures.NextFrame();
+        if (KeepScaledPictures) _scaled.NextFrame(_pictures.Unloads);
         _clips.Clear();
         // Nothing is drawn into the bars.
         PushClip(new EngineRect(0, 0, DesignViewport.DesignSize.X, DesignViewport.DesignSize.Y));
@@ -540,11 +548,23 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         {
             case DrawOp.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
             case DrawOp.NPatch: Raylib.DrawTextureNPatch(c.Texture, c.Patch, c.Dest, Vector2.Zero, 0, c.Color); break;
-            case DrawOp.Texture: Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0, c.Color); break;
+            case DrawOp.Texture:
+                if (!TryCopyScaled(c)) Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0, c.Color);
+                break;
             case DrawOp.Text: Raylib.DrawTextEx(c.Font, c.Text, c.Position, c.Size, 0, c.Color); break;
             case DrawOp.Radial: DrawRadial(c.Texture, c.Dest, c.Amount, c.Color); break;
             case DrawOp.Custom: c.Custom?.Invoke(); break;
         }
+    }
+
+    private bool TryCopyScaled(in DrawCommand c)
+    {
+        var height = Raylib.GetRenderHeight();
+        if (!KeepScaledPictures || height != Raylib.GetScreenHeight()) return false;
+        var clip = _queue.ClipRect(c.Clip);
+        if (!_scaled.TryCopy(c, _pictures.IsOpaque(c.TextureId), Scissor(clip).ToRaylib(), Rlgl.GetActiveFramebuffer(), height)) return false;
+        ApplyClip(clip);
+        return true;
     }
 
     private static void ApplyClip(Rectangle r)
@@ -594,6 +614,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     public void Dispose()
     {
         _pictures.Dispose();
+        _scaled.Dispose();
         _underVideo.Dispose();
         _rounded.Dispose();
         _fonts.Dispose();

@@ -7,7 +7,7 @@ namespace Tinyplay.Desktop.Rendering;
 /// changes, a frame copies this back (a memory copy on a software rasteriser) instead of composing the screen
 /// again. Stored as BGRA like the window, so the copy needs no conversion.
 /// </summary>
-internal sealed unsafe class ScreenUnderVideo : IDisposable
+internal sealed class ScreenUnderVideo : IDisposable
 {
     private RenderTexture2D _target;
     private bool _refused;
@@ -21,26 +21,11 @@ internal sealed unsafe class ScreenUnderVideo : IDisposable
         if (_refused || !NativeGl.Available || width <= 0 || height <= 0) return false;
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
         Free();
-        uint texture;
-        NativeGl.GenTextures(1, &texture);
-        NativeGl.BindTexture(NativeGl.Texture2D, texture);
-        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, NativeGl.Nearest);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, NativeGl.Nearest);
-        NativeGl.BindTexture(NativeGl.Texture2D, 0);
-        uint framebuffer;
-        NativeGl.GenFramebuffers(1, &framebuffer);
-        NativeGl.BindFramebuffer(NativeGl.Framebuffer, framebuffer);
-        NativeGl.FramebufferTexture2D(NativeGl.Framebuffer, NativeGl.ColorAttachment0, NativeGl.Texture2D, texture, 0);
-        var complete = NativeGl.CheckFramebufferStatus(NativeGl.Framebuffer) == NativeGl.FramebufferComplete;
-        NativeGl.BindFramebuffer(NativeGl.Framebuffer, 0);
-        _target = new RenderTexture2D
+        if (BgraTarget.Create(width, height) is { } target)
         {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (complete) return true;
-        Free();
+            _target = target;
+            return true;
+        }
         _refused = true;
         return false;
     }
@@ -98,20 +83,7 @@ internal sealed unsafe class ScreenUnderVideo : IDisposable
             NativeGl.ColorBufferBit, NativeGl.Nearest);
     }
 
-    private void Free()
-    {
-        if (_target.Id != 0)
-        {
-            var framebuffer = _target.Id;
-            NativeGl.DeleteFramebuffers(1, &framebuffer);
-        }
-        if (_target.Texture.Id != 0)
-        {
-            var texture = _target.Texture.Id;
-            NativeGl.DeleteTextures(1, &texture);
-        }
-        _target = default;
-    }
+    private void Free() => BgraTarget.Free(ref _target);
 
     public void Dispose() => Free();
 }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tinyplay.Desktop.Rendering;
+
+/// <summary>
+/// Large opaque pictures drawn at another size than their own (a screen's background) are kept drawn at that
+/// size in a texture of their own and copied into place by a framebuffer blit: on a software rasteriser a memory
+/// copy, where filtering the picture again costs a rasterising pass over most of the window every frame.
+/// </summary>
+internal sealed class ScaledPictures : IDisposable
+{
+    // Smaller pictures (the tiles) are cheap to draw and many.
+    private const int MinPixels = 512 * 288;
+    private const int MaxKept = 4;
+
+    private readonly List<Kept> _kept = new();
+    private readonly List<(Texture2D Texture, Rectangle Source, int Width, int Height)> _wanted = new();
+    private long _frame;
+    private long _unloads;
+
+    /// <summary>Pictures put in place by a copy so far.</summary>
+    public long Copies { get; private set; }
+
+    /// <summary>
+    /// Starts a frame: draws the pictures last frames asked for into their kept textures (here, outside any
+    /// drawing, scissor or target), and forgets all of them once any picture was let go (its id may be reused).
+    /// </summary>
+    public void NextFrame(long pictureUnloads)
+    {
+        _frame++;
+        if (pictureUnloads != _unloads)
+        {
+            _unloads = pictureUnloads;
+            Clear();
+        }
+        foreach (var (texture, source, width, height) in _wanted)
+        {
+            if (Find(texture.Id, source, width, height) != null) continue;
+            if (BgraTarget.Create(width, height) is not { } target) continue;
+            Raylib.BeginTextureMode(target);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndTextureMode();
+            if (_kept.Count >= MaxKept)
+            {
+                var oldest = _kept.MinBy(k => k.LastUsed)!;
+                BgraTarget.Free(ref oldest.Target);
+                _kept.Remove(oldest);
+            }
+            _kept.Add(new Kept { TextureId = texture.Id, Source = source, Target = target, LastUsed = _frame });
+        }
+        _wanted.Clear();
+    }
+
+    /// <summary>
+    /// Copies the picture of <paramref name="c"/> into place when it is kept at that size; otherwise answers false
+    /// (and keeps it for later frames if it is worth it). Call with the call's scissor applied; it is off after a copy.
+    /// </summary>
+    public bool TryCopy(in DrawCommand c, bool opaque, Rectangle scissor, uint framebuffer, int framebufferHeight)
+    {
+        if (!opaque || !NativeGl.Available || c.Color.R != 255 || c.Color.G != 255 || c.Color.B != 255 || c.Color.A != 255) return false;
+        if (!Whole(c.Dest.X, out var x) || !Whole(c.Dest.Y, out var y) || !Whole(c.Dest.Width, out var w) || !Whole(c.Dest.Height, out var h)) return false;
+        if (w * h < MinPixels || (w == (int)c.Source.Width && h == (int)c.Source.Height)) return false;
+        // A scissored blit is drawn, not copied: only a picture its clip leaves whole.
+        if (x < scissor.X || y < scissor.Y || x + w > scissor.X + scissor.Width || y + h > scissor.Y + scissor.Height) return false;
+        var kept = Find(c.Texture.Id, c.Source, w, h);
+        if (kept == null)
+        {
+            if (_wanted.Count < MaxKept) _wanted.Add((c.Texture, c.Source, w, h));
+            return false;
+        }
+        kept.LastUsed = _frame;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        BgraTarget.Blit(kept.Target, framebuffer, x, y, framebufferHeight);
+        Copies++;
+        return true;
+    }
+
+    private static bool Whole(float v, out int whole)
+    {
+        whole = (int)MathF.Round(v);
+        return MathF.Abs(v - whole) < 0.01f;
+    }
+
+    private Kept? Find(uint textureId, Rectangle source, int width, int height)
+    {
+        foreach (var k in _kept)
+            if (k.TextureId == textureId && k.Source.Equals(source) && k.Target.Texture.Width == width && k.Target.Texture.Height == height)
+                return k;
+        return null;
+    }
+
+    private void Clear()
+    {
+        foreach (var k in _kept) BgraTarget.Free(ref k.Target);
+        _kept.Clear();
+        _wanted.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private sealed class Kept
+    {
+        public uint TextureId;
+        public Rectangle Source;
+        public RenderTexture2D Target;
+        public long LastUsed;
+    }
+}
