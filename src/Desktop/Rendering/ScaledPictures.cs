@@ -18,6 +18,7 @@ internal sealed class ScaledPictures : IDisposable
     private readonly List<(Texture2D Texture, Rectangle Source, int Width, int Height)> _wanted = new();
     private long _frame;
     private long _unloads;
+    private bool _refused;
 
     /// <summary>Pictures put in place by a copy so far.</summary>
     public long Copies { get; private set; }
@@ -37,7 +38,12 @@ internal sealed class ScaledPictures : IDisposable
         foreach (var (texture, source, width, height) in _wanted)
         {
             if (Find(texture.Id, source, width, height) != null) continue;
-            if (BgraTarget.Create(width, height) is not { } target) continue;
+            if (BgraTarget.Create(width, height) is not { } target)
+            {
+                // A driver that cannot draw into such a texture will not later: the pictures are drawn as they come.
+                _refused = true;
+                break;
+            }
             Raylib.BeginTextureMode(target);
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
@@ -61,7 +67,7 @@ internal sealed class ScaledPictures : IDisposable
     /// </summary>
     public bool TryCopy(in DrawCommand c, bool opaque, Rectangle scissor, uint framebuffer, int framebufferHeight)
     {
-        if (!opaque || !NativeGl.Available || c.Color.R != 255 || c.Color.G != 255 || c.Color.B != 255 || c.Color.A != 255) return false;
+        if (!opaque || _refused || !NativeGl.Available || c.Color.R != 255 || c.Color.G != 255 || c.Color.B != 255 || c.Color.A != 255) return false;
         if (!Whole(c.Dest.X, out var x) || !Whole(c.Dest.Y, out var y) || !Whole(c.Dest.Width, out var w) || !Whole(c.Dest.Height, out var h)) return false;
         if (w * h < MinPixels || (w == (int)c.Source.Width && h == (int)c.Source.Height)) return false;
         // A scissored blit is drawn, not copied: only a picture its clip leaves whole.
