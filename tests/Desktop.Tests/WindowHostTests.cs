@@ -251,36 +251,20 @@ public sealed class ScaledPictureWindowTests : IDisposable
         Devices.RequireDisplay();
         var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 30, 30, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
         var veil = Png("veil", Raylib_cs.Raylib.GenImageColor(480, 270, new Raylib_cs.Color(200, 20, 60, 120)));
-        var copied = Path.Combine(_dir, "copied.png");
-        var drawn = Path.Combine(_dir, "drawn.png");
-        var step = 0;
         long copiesBefore = 0;
+        var capture = new TwoWayCapture(_dir,
+            renderer => copiesBefore = renderer.PicturesCopied,
+            renderer =>
+            {
+                Assert.Equal(1, renderer.PicturesCopied - copiesBefore);
+                renderer.KeepScaledPictures = false;
+            });
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 5,
             OnFrame = (r, _) =>
             {
-                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
-                if (r.Time.RealTime < 0.7) return;
-                switch (step)
-                {
-                    case 0:
-                        copiesBefore = renderer.PicturesCopied;
-                        renderer.CaptureNextFrame(copied);
-                        step++;
-                        break;
-                    case 1:
-                        Assert.Equal(1, renderer.PicturesCopied - copiesBefore);
-                        renderer.KeepScaledPictures = false;
-                        renderer.CaptureNextFrame(drawn);
-                        step++;
-                        break;
-                    case 2:
-                        Assert.Null(renderer.CaptureProblem);
-                        r.Devices.Host.Quit();
-                        step++;
-                        break;
-                }
+                if (r.Time.RealTime >= 0.7) capture.OnFrame(r);
             },
         }, devices =>
         {
@@ -295,26 +279,9 @@ public sealed class ScaledPictureWindowTests : IDisposable
         });
 
         Assert.Equal(0, code);
-        Assert.Equal(3, step);
-        var a = Raylib_cs.Raylib.LoadImage(copied);
-        var b = Raylib_cs.Raylib.LoadImage(drawn);
-        try
-        {
-            var worst = 0;
-            for (var y = 0; y < a.Height; y += 3)
-                for (var x = 0; x < a.Width; x += 3)
-                {
-                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
-                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
-                    worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
-                }
-            Assert.True(worst <= 1, $"the copied frame differs from the drawn one by {worst}");
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(a);
-            Raylib_cs.Raylib.UnloadImage(b);
-        }
+        Assert.True(capture.Done);
+        var (worst, x, y) = capture.LargestDifference();
+        Assert.True(worst <= 1, $"the copied frame differs from the drawn one by {worst} at ({x}, {y})");
     }
 }
 
@@ -367,17 +334,19 @@ public sealed class WindowVideoTests : IDisposable
         var clips = new Video.VideoClips();
         Devices.Require(clips.Problem);
         Tinyplay.Engine.Video.VideoPlayer? player = null;
-        EngineRuntime? runtime = null;
         double? pausedAt = null;
-        var blended = Path.Combine(_dir, "blended.png");
-        var drawn = Path.Combine(_dir, "drawn.png");
-        var step = 0;
         var tintedBefore = 0;
         var opened = false;
+        var capture = new TwoWayCapture(_dir,
+            renderer => tintedBefore = renderer.PicturesTinted,
+            renderer =>
+            {
+                Assert.True(renderer.PicturesTinted > tintedBefore, "the box was not blended into the picture");
+                renderer.TintPictures = false;
+            });
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 6,
-            OnBooted = r => runtime = r,
             OnFrame = (r, _) =>
             {
                 var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
@@ -392,26 +361,7 @@ public sealed class WindowVideoTests : IDisposable
                     player.Pause();
                     pausedAt = r.Time.RealTime;
                 }
-                if (pausedAt is not { } at || r.Time.RealTime - at < 0.5) return;
-                switch (step)
-                {
-                    case 0:
-                        tintedBefore = renderer.PicturesTinted;
-                        renderer.CaptureNextFrame(blended);
-                        step++;
-                        break;
-                    case 1:
-                        Assert.True(renderer.PicturesTinted > tintedBefore, $"the box was not blended into the picture ({renderer.PicturesTinted} tinted, {renderer.FramesDrawn} drawn, {renderer.RegionsPresented} regions)");
-                        renderer.TintPictures = false;
-                        renderer.CaptureNextFrame(drawn);
-                        step++;
-                        break;
-                    case 2:
-                        Assert.Null(renderer.CaptureProblem);
-                        r.Devices.Host.Quit();
-                        step++;
-                        break;
-                }
+                if (pausedAt is { } at && r.Time.RealTime - at >= 0.5) capture.OnFrame(r);
             },
         }, devices =>
         {
@@ -431,29 +381,10 @@ public sealed class WindowVideoTests : IDisposable
         });
 
         Assert.Equal(0, code);
-        Assert.Equal(3, step);
+        Assert.True(capture.Done);
         Assert.Equal(640, player!.Frame.Width);
-        var a = Raylib_cs.Raylib.LoadImage(blended);
-        var b = Raylib_cs.Raylib.LoadImage(drawn);
-        try
-        {
-            var worst = 0;
-            var worstAt = (0, 0);
-            for (var y = 0; y < a.Height; y++)
-                for (var x = 0; x < a.Width; x++)
-                {
-                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
-                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
-                    var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-                    if (d > worst) (worst, worstAt) = (d, (x, y));
-                }
-            Assert.True(worst <= 3, $"the two differ by {worst} at {worstAt}");
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(a);
-            Raylib_cs.Raylib.UnloadImage(b);
-        }
+        var (worst, x, y) = capture.LargestDifference();
+        Assert.True(worst <= 3, $"the two differ by {worst} at ({x}, {y})");
     }
 
     /// <summary>

@@ -11,12 +11,7 @@ internal static unsafe class BgraTarget
     /// <summary>A texture of this size with a framebuffer over it, or null when the driver cannot draw into it.</summary>
     public static RenderTexture2D? Create(int width, int height)
     {
-        uint texture;
-        NativeGl.GenTextures(1, &texture);
-        NativeGl.BindTexture(NativeGl.Texture2D, texture);
-        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, NativeGl.Nearest);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, NativeGl.Nearest);
+        var texture = NewTexture(width, height, NativeGl.Nearest);
         NativeGl.BindTexture(NativeGl.Texture2D, 0);
         uint framebuffer;
         NativeGl.GenFramebuffers(1, &framebuffer);
@@ -32,6 +27,18 @@ internal static unsafe class BgraTarget
         if (complete) return target;
         Free(ref target);
         return null;
+    }
+
+    /// <summary>A BGRA texture of this size with nothing in it, filtered so, left bound for more settings.</summary>
+    public static uint NewTexture(int width, int height, int filter)
+    {
+        uint texture;
+        NativeGl.GenTextures(1, &texture);
+        NativeGl.BindTexture(NativeGl.Texture2D, texture);
+        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, filter);
+        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, filter);
+        return texture;
     }
 
     public static void Free(ref RenderTexture2D target)

@@ -246,12 +246,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
     // Decoders leave the fourth byte unset, so alpha reads as one whatever it holds.
     private static Texture2D CreateBgraTexture(int width, int height)
     {
-        uint id;
-        NativeGl.GenTextures(1, &id);
-        NativeGl.BindTexture(NativeGl.Texture2D, id);
-        NativeGl.TexImage2D(NativeGl.Texture2D, 0, NativeGl.Rgba, width, height, 0, NativeGl.Bgra, NativeGl.UnsignedByte, null);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMinFilter, NativeGl.Linear);
-        NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureMagFilter, NativeGl.Linear);
+        var id = BgraTarget.NewTexture(width, height, NativeGl.Linear);
         NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureWrapS, NativeGl.ClampToEdge);
         NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureWrapT, NativeGl.ClampToEdge);
         NativeGl.TexParameteri(NativeGl.Texture2D, NativeGl.TextureSwizzleA, NativeGl.One);
