@@ -95,10 +95,13 @@ internal sealed class ScaledPictures : IDisposable
     private Kept? Find(uint textureId, Rectangle source, int width, int height)
     {
         foreach (var k in _kept)
-            if (k.TextureId == textureId && k.Source.Equals(source) && k.Target.Texture.Width == width && k.Target.Texture.Height == height)
+            if (k.TextureId == textureId && SameRect(k.Source, source) && k.Target.Texture.Width == width && k.Target.Texture.Height == height)
                 return k;
         return null;
     }
+
+    // Field by field: raylib's rectangle has no equality of its own, and the one inherited boxes.
+    private static bool SameRect(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private void Clear()
     {
