@@ -292,13 +292,20 @@ public sealed class WindowVideoTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public void A_video_plays_into_a_surface_of_the_window()
+    // A display, libvlc and the clips made, or the test says which is missing.
+    private static Video.VideoClips PlayableClips()
     {
         Devices.RequireDisplay();
         Devices.RequireLibVlc();
         var clips = new Video.VideoClips();
         Devices.Require(clips.Problem);
+        return clips;
+    }
+
+    [Fact]
+    public void A_video_plays_into_a_surface_of_the_window()
+    {
+        var clips = PlayableClips();
         var shot = Path.Combine(_dir, "video.png");
         Tinyplay.Engine.Video.VideoPlayer? player = null;
         var firstFrame = false;
@@ -329,10 +336,7 @@ public sealed class WindowVideoTests : IDisposable
     [Fact]
     public void A_box_blended_into_a_still_picture_looks_as_it_does_drawn_over_it()
     {
-        Devices.RequireDisplay();
-        Devices.RequireLibVlc();
-        var clips = new Video.VideoClips();
-        Devices.Require(clips.Problem);
+        var clips = PlayableClips();
         Tinyplay.Engine.Video.VideoPlayer? player = null;
         double? pausedAt = null;
         var tintedBefore = 0;
@@ -394,10 +398,7 @@ public sealed class WindowVideoTests : IDisposable
     [Fact]
     public void A_moving_picture_and_what_is_over_it_alone_are_put_on_the_window_and_the_screen_around_them_stays()
     {
-        Devices.RequireDisplay();
-        Devices.RequireLibVlc();
-        var clips = new Video.VideoClips();
-        Devices.Require(clips.Problem);
+        var clips = PlayableClips();
         var background = new Rgba(51, 102, 153);
         EngineRuntime? runtime = null;
         Tinyplay.Engine.Video.VideoPlayer? player = null;
