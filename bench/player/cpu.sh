@@ -30,7 +30,7 @@ app_run() {
     sleep 0.05
   done
   wait_for_line "$out" "is open in its window" 20 || { echo "the app did not open its window" >&2; cat "$err" >&2; exit 1; }
-  sleep 2.5
+  wait_for_list_at_rest "$pid"
   local before after
   before=$(process_cpu "$pid")
   tap_first_tile

@@ -106,6 +106,22 @@ process_cpu() { # pid
   awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.2f", ($12 + $13) / hz }' "/proc/$1/stat"
 }
 
+# Waits until the main screen is at rest: its tiles pop in over the first two and a half seconds, drawing the
+# whole window each frame, and a press then would count their cost as the player's. At rest is a quarter of a
+# second under half a core, at least two seconds after the window opened; at most 10 s.
+wait_for_list_at_rest() { # pid
+  local last now end=$((SECONDS + 10))
+  sleep 2
+  last=$(process_cpu "$1")
+  while [ $SECONDS -lt $end ]; do
+    sleep 0.25
+    now=$(process_cpu "$1")
+    awk -v a="$now" -v b="$last" 'BEGIN { exit !((a - b) * 4 < 0.5) }' && return 0
+    last=$now
+  done
+  echo "note: the main screen did not come to rest within 10 s" >&2
+}
+
 # A press on the first tile of the app's window, lasting a few frames, as a finger would.
 tap_first_tile() {
   xdotool search --name '^Tinyplay' windowfocus --sync mousemove --window %1 168 407 sleep 0.05 mousedown 1 sleep 0.1 mouseup 1

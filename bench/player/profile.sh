@@ -18,7 +18,7 @@ perf record -q -F 499 -g -o "$work/play.perf" -- "$app" --data-dir "$data" --log
   >"$work/profile.out" 2>"$work/profile.err" &
 perf_pid=$!
 wait_for_line "$work/profile.out" "is open in its window" 30
-sleep 2.5
+wait_for_list_at_rest "$(pgrep -P "$perf_pid" -x tinyplay || echo "$perf_pid")"
 tap_first_tile
 wait "$perf_pid" || true
 grep -q "video event Finished" "$work/profile.err" || echo "note: the clip did not reach its end within the run" >&2

@@ -36,7 +36,7 @@ for run in $(seq "$runs"); do
   "$app" --data-dir "$data" --log --run-seconds 17 >"$out" 2>"$err" &
   pid=$!
   wait_for_line "$out" "is open in its window" 20 || { echo "the app did not open its window" >&2; exit 1; }
-  sleep 2.5
+  wait_for_list_at_rest "$pid"
   threads "$pid" >"$work/threads.before"
   start=$(process_ticks "$pid")
   tap_first_tile

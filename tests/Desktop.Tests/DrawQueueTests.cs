@@ -199,4 +199,82 @@ public sealed class DrawQueueTests
         Frame(queue);
         Assert.False(queue.SplitAtCustom(out _, out _, out _));
     }
+
+    private static DrawCommand Box(float x, float y, float size = 20, byte red = 200) => new()
+    {
+        Op = DrawOp.Rect,
+        TextureId = 1,
+        Bounds = new Rectangle(x, y, size, size),
+        Dest = new Rectangle(x, y, size, size),
+        Color = new Color((int)red, 100, 50, 255),
+    };
+
+    // A still screen of a tile, a caption and five small boxes in a row; each case changes some of it.
+    private static void Row(DrawQueue queue, string change = "")
+    {
+        // A clip asked for first renumbers the screen's: the same clips must still match.
+        if (change == "clips renumbered") queue.ClipIndex(new Rectangle(0, 0, 10, 10));
+        var clip = queue.ClipIndex(Screen);
+        queue.Add(Tile(40) with { Clip = clip });
+        if (change != "caption gone") queue.Add(Caption(change == "caption text" ? "ABD" : "ABC") with { Clip = clip });
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 600 + i * 120f;
+            var box = change == "one box moved" && i == 1 ? Box(x + 10.5f, 500) : Box(x, 500, red: (byte)(change == "all boxes recoloured" ? 10 : 200));
+            queue.Add(box with { Clip = clip });
+        }
+        if (change == "sparkle added") queue.Add(Box(300, 200, 8) with { Clip = clip });
+        if (change == "tile and far box") queue.Add(Box(1200, 20) with { Clip = clip });
+    }
+
+    public static TheoryData<string, string> ChangedBoxes => new()
+    {
+        { "nothing", "" },
+        { "clips renumbered", "" },
+        { "caption text", "10,400 300x40" },
+        { "caption gone", "10,400 300x40" },
+        { "one box moved", "720,500 31x20" },
+        { "sparkle added", "300,200 8x8" },
+        { "tile and far box", "1200,20 20x20" },
+        // Five boxes apart are more than the renderer keeps apart: one box around them all.
+        { "all boxes recoloured", "600,500 500x20" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedBoxes))]
+    public void What_changed_since_the_last_frame_is_told_as_a_few_boxes_on_whole_pixels(string change, string expected)
+    {
+        var queue = new DrawQueue();
+        Row(queue);
+        Draw(queue);
+
+        Row(queue, change);
+        Assert.True(queue.ChangedSinceLastFrame(out var boxes));
+        Assert.Equal(expected, string.Join(" ", boxes.Select(b => $"{b.X},{b.Y} {b.Width}x{b.Height}")));
+    }
+
+    [Fact]
+    public void A_frame_that_shares_nothing_with_the_last_one_or_follows_none_tells_no_boxes()
+    {
+        var queue = new DrawQueue();
+        Row(queue);
+        Assert.False(queue.ChangedSinceLastFrame(out _));
+        Draw(queue);
+
+        var clip = queue.ClipIndex(Screen);
+        queue.Add(Tile(41) with { Clip = clip });
+        Assert.False(queue.ChangedSinceLastFrame(out _));
+    }
+
+    [Fact]
+    public void Only_the_calls_that_reach_into_a_box_are_replayed_each_with_its_clip_cut_to_the_box()
+    {
+        var queue = new DrawQueue();
+        Row(queue);
+        var drawn = new List<string>();
+        var clips = new List<Rectangle>();
+        queue.ReplayWithin(new Rectangle(700, 490, 50, 40), c => drawn.Add($"{c.Op} {c.Bounds.X}"), clips.Add);
+        Assert.Equal(new[] { "Rect 720" }, drawn);
+        Assert.Equal(new[] { new Rectangle(700, 490, 50, 40) }, clips);
+    }
 }

@@ -242,6 +242,109 @@ public sealed class ScaledPictureWindowTests : IDisposable
     }
 
     /// <summary>
+    /// While a few small parts of a still screen change (a box changing colour, one sliding under a veil, a
+    /// translucent one fading), only those parts are drawn and put on the window; what the window then shows is
+    /// what a whole frame of the same screen draws.
+    /// </summary>
+    [Fact]
+    public void A_screen_whose_small_parts_change_shows_on_the_window_as_a_whole_frame_would_draw_it()
+    {
+        Devices.RequireDisplay();
+        var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 30, 30, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
+        var veil = Png("veil", Raylib_cs.Raylib.GenImageColor(480, 270, new Raylib_cs.Color(200, 20, 60, 120)));
+        var windowShot = Path.Combine(_dir, "window.png");
+        var wholeShot = Path.Combine(_dir, "whole.png");
+        Image? blink = null, fade = null;
+        Tinyplay.Engine.Scene.SceneObject? slider = null;
+        Tinyplay.Desktop.Rendering.RaylibRenderer? renderer = null;
+        var step = 0;
+        var changes = 0;
+        var drawnAtFreeze = 0;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 6,
+            OnFrame = (r, _) =>
+            {
+                renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                if (r.Time.RealTime < 0.7) return;
+                switch (step)
+                {
+                    case 0:
+                        // Changes until a frame drew the changed parts alone, a few of them first.
+                        var partial = renderer.ChangesPresented > changes;
+                        changes = renderer.ChangesPresented;
+                        if (partial && changes >= 8)
+                        {
+                            drawnAtFreeze = renderer.FramesDrawn;
+                            step = 1;
+                            return;
+                        }
+                        var n = r.Time.FrameCount;
+                        blink!.Color = new Rgba((byte)(n * 40 % 256), 220, 90);
+                        fade!.Color = new Rgba(20, 160, 80, (byte)(60 + n * 17 % 150));
+                        slider!.Layout.Position = new System.Numerics.Vector2(n % 40 * 4.5f, 0);
+                        break;
+                    case 1:
+                        // The frames since match the last one drawn and are not drawn: the window keeps it.
+                        Assert.Equal(drawnAtFreeze, renderer.FramesDrawn);
+                        WindowDriver.SaveWindow(windowShot);
+                        Assert.Equal(drawnAtFreeze, renderer.FramesDrawn);
+                        renderer.CaptureNextFrame(wholeShot);
+                        step = 2;
+                        break;
+                    case 2:
+                        if (renderer.CaptureProblem != null) throw new InvalidOperationException(renderer.CaptureProblem);
+                        r.Devices.Host.Quit();
+                        step = 3;
+                        break;
+                }
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Picture = PictureResource.FromPng("test/checks", checks) });
+            blink = r.CreateObject("Blink", screen).AddComponent(new Image { Color = Rgba.White });
+            blink.Object.Layout.At(new System.Numerics.Vector2(0.1f, 0.1f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(90, 90));
+            slider = r.CreateObject("Slider", screen);
+            slider.Layout.At(new System.Numerics.Vector2(0.22f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 60));
+            slider.AddComponent(new Image { Color = new Rgba(250, 250, 250) });
+            var over = r.CreateObject("Veil", screen);
+            over.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1200, 720));
+            over.AddComponent(new Image { Picture = PictureResource.FromPng("test/veil", veil) });
+            fade = r.CreateObject("Fade", screen).AddComponent(new Image { Color = Rgba.White });
+            fade.Object.Layout.At(new System.Numerics.Vector2(0.9f, 0.85f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, step);
+        Assert.True(File.Exists(windowShot), "the window could not be saved (ImageMagick's import)");
+        var window = Raylib_cs.Raylib.LoadImage(windowShot);
+        var whole = Raylib_cs.Raylib.LoadImage(wholeShot);
+        try
+        {
+            Assert.Equal((1280, 720), (window.Width, window.Height));
+            var worst = (Levels: 0, X: 0, Y: 0);
+            for (var y = 0; y < 720; y++)
+                for (var x = 0; x < 1280; x++)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(window, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(whole, x, y);
+                    var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                    if (d > worst.Levels) worst = (d, x, y);
+                }
+            Assert.True(worst.Levels <= 2, $"the window differs from a whole frame by {worst.Levels} at ({worst.X}, {worst.Y})");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(window);
+            Raylib_cs.Raylib.UnloadImage(whole);
+        }
+    }
+
+    /// <summary>
     /// An opaque background drawn larger than it is comes from its kept copy and looks the same as drawn; a
     /// translucent picture over it, as large, is drawn (a copy would replace what is under it).
     /// </summary>

@@ -38,6 +38,12 @@ internal sealed class DrawQueue
     /// <summary>How far back a call looks for its group; enough for a screen of tiles, bounded for long lists.</summary>
     private const int LookBack = 24;
 
+    /// <summary>How far ahead in the last frame a call looks for itself; calls further away count as changed.</summary>
+    private const int LookAhead = 32;
+
+    /// <summary>At most this many separate boxes of change; more are merged into one.</summary>
+    public const int MaxChangedBoxes = 4;
+
     private List<DrawCommand> _commands = new();
     private List<Rectangle> _clips = new();
     private List<DrawCommand> _lastCommands = new();
@@ -50,6 +56,7 @@ internal sealed class DrawQueue
     private readonly List<int> _over = new();
     private readonly List<int> _one = new(1);
     private readonly List<Rectangle> _keptClips = new();
+    private readonly List<Rectangle> _changed = new();
     private int _frameBatches;
 
     public int LastBatchCount { get; private set; }
@@ -85,6 +92,98 @@ internal sealed class DrawQueue
         for (var i = 0; i < _commands.Count; i++)
             if (!Same(_commands[i], _lastCommands[i])) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Where this frame differs from the last one drawn, as at most <see cref="MaxChangedBoxes"/> boxes on whole
+    /// pixels: the places of the calls of either frame that the other does not have. The calls both have are
+    /// matched in their order, so outside the boxes the same calls draw over each other as before. False when the
+    /// last frame drew nothing or nothing is the same.
+    /// </summary>
+    public bool ChangedSinceLastFrame(out IReadOnlyList<Rectangle> boxes)
+    {
+        _changed.Clear();
+        boxes = _changed;
+        if (_lastCommands.Count == 0) return false;
+        var old = 0;
+        var matched = 0;
+        foreach (var c in _commands)
+        {
+            var found = -1;
+            for (var k = old; k < Math.Min(_lastCommands.Count, old + LookAhead); k++)
+                if (Same(c, _clips[c.Clip], _lastCommands[k], _lastClips[_lastCommands[k].Clip]))
+                {
+                    found = k;
+                    break;
+                }
+            if (found < 0)
+            {
+                AddChange(c.Bounds);
+                continue;
+            }
+            for (var k = old; k < found; k++) AddChange(_lastCommands[k].Bounds);
+            old = found + 1;
+            matched++;
+        }
+        for (var k = old; k < _lastCommands.Count; k++) AddChange(_lastCommands[k].Bounds);
+        if (matched == 0) return false;
+        MergeTouching();
+        return true;
+    }
+
+    private void AddChange(Rectangle r)
+    {
+        var box = WholePixels(r);
+        if (box.Width <= 0 || box.Height <= 0) return;
+        for (var i = 0; i < _changed.Count; i++)
+            if (Touch(_changed[i], box))
+            {
+                _changed[i] = Union(_changed[i], box);
+                return;
+            }
+        _changed.Add(box);
+        if (_changed.Count <= MaxChangedBoxes) return;
+        var all = _changed[0];
+        foreach (var b in _changed) all = Union(all, b);
+        _changed.Clear();
+        _changed.Add(all);
+    }
+
+    // Growing a box can make it touch another: merged until no two touch, so each pixel is drawn once.
+    private void MergeTouching()
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < _changed.Count && !merged; i++)
+                for (var j = i + 1; j < _changed.Count; j++)
+                    if (Touch(_changed[i], _changed[j]))
+                    {
+                        _changed[i] = Union(_changed[i], _changed[j]);
+                        _changed.RemoveAt(j);
+                        merged = true;
+                        break;
+                    }
+        }
+    }
+
+    private static Rectangle WholePixels(Rectangle r)
+    {
+        var x = MathF.Floor(r.X);
+        var y = MathF.Floor(r.Y);
+        return new Rectangle(x, y, MathF.Ceiling(r.X + r.Width) - x, MathF.Ceiling(r.Y + r.Height) - y);
+    }
+
+    /// <summary>
+    /// Replays the calls of this frame that reach into <paramref name="box"/>, each clip cut to it, in their
+    /// order and grouped; what they draw outside it is left out.
+    /// </summary>
+    public void ReplayWithin(Rectangle box, Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    {
+        _all.Clear();
+        for (var i = 0; i < _commands.Count; i++)
+            if (Touch(_commands[i].Bounds, box)) _all.Add(i);
+        Replay(_all, draw, clip => applyClip(Intersect(clip, box)));
     }
 
     /// <summary>Drops this frame's calls unseen; the last frame drawn stays the one to compare with.</summary>
@@ -268,8 +367,14 @@ internal sealed class DrawQueue
 
     public static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
-    private static bool Same(in DrawCommand a, in DrawCommand b) =>
-        a.Op == b.Op && a.TextureId == b.TextureId && a.Clip == b.Clip
+    private static bool Same(in DrawCommand a, in DrawCommand b) => a.Clip == b.Clip && SameBesidesClip(a, b);
+
+    // Two frames number their clips each their own way: the clips themselves are compared.
+    private static bool Same(in DrawCommand a, Rectangle aClip, in DrawCommand b, Rectangle bClip) =>
+        Same(aClip, bClip) && SameBesidesClip(a, b);
+
+    private static bool SameBesidesClip(in DrawCommand a, in DrawCommand b) =>
+        a.Op == b.Op && a.TextureId == b.TextureId
         && (a.Op != DrawOp.Custom || (a.CustomKey != null && ReferenceEquals(a.CustomKey, b.CustomKey) && a.CustomVersion == b.CustomVersion))
         && Same(a.Dest, b.Dest) && Same(a.Source, b.Source) && Same(a.Bounds, b.Bounds)
         && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A

@@ -27,6 +27,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // keeps what was there until it is drawn.
     private const double RedrawInterval = 0.5;
 
+    // Past this share of the window, drawing the changed parts alone saves too little to be worth it.
+    private const float MaxChangedShare = 0.6f;
+
     private readonly PictureTextures _pictures = new();
     private readonly RoundedRects _rounded = new();
     private readonly ScaledPictures _scaled = new();
@@ -55,6 +58,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private double _frameEnd;
     private (int, int) _drawnSize;
     private (Rgba, Rgba) _drawnBackdrop;
+    private long _drawnUnloads;
 
     public Rgba BarColor { get; set; } = new(40, 44, 60);
     public Rgba ClearColor { get; set; } = new(250, 246, 238);
@@ -65,6 +69,12 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Frames that drew and put on the window only the video picture and what lies over it, the rest left as it was.</summary>
     public int RegionsPresented { get; private set; }
+
+    /// <summary>Frames that drew and put on the window only the parts of the screen that changed.</summary>
+    public int ChangesPresented { get; private set; }
+
+    /// <summary>Whether a frame that changes only a few parts of the screen draws and puts on the window those alone.</summary>
+    public bool PresentChangesOnly { get; set; } = true;
 
     /// <summary>Whether boxes of one colour over a video picture are blended into its pixels rather than drawn over it.</summary>
     public bool TintPictures { get; set; } = true;
@@ -170,6 +180,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         else
         {
             _queue.ForgetKept();
+            if (TryPresentChanges(size, backdrop, now)) return;
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
             _queue.Flush(Execute, ApplyClip);
@@ -182,6 +193,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
+        _drawnUnloads = _pictures.Unloads;
         _windowRegion = region;
     }
 
@@ -206,6 +218,44 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _queue.EndFrame();
         FramesDrawn++;
         RegionsPresented++;
+        WaitForNextTick(Raylib.GetTime());
+        Raylib.PollInputEvents();
+        return true;
+    }
+
+    // When a few small parts of a screen change (a pressed tile, a sparkle, an animated icon), only they are drawn
+    // again and put on the window: on a software rasteriser a whole frame of the main screen costs tens of
+    // milliseconds of CPU. The whole window is still drawn every half second.
+    private bool TryPresentChanges((int, int) size, (Rgba, Rgba) backdrop, double now)
+    {
+        if (!PresentChangesOnly || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
+            || now - _drawnAt >= RedrawInterval || _pictures.Unloads != _drawnUnloads
+            || size != (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) || !PartialPresent.Available) return false;
+        if (!_queue.ChangedSinceLastFrame(out var boxes)) return false;
+        var window = new Rectangle(0, 0, size.Item1, size.Item2);
+        var area = 0f;
+        foreach (var b in boxes)
+        {
+            var r = DrawQueue.Intersect(b, window);
+            area += r.Width * r.Height;
+        }
+        if (area > window.Width * window.Height * MaxChangedShare) return false;
+        foreach (var b in boxes)
+        {
+            var box = DrawQueue.Intersect(b, window);
+            if (box.Width <= 0 || box.Height <= 0) continue;
+            ApplyClip(box);
+            Raylib.ClearBackground(ClearColor.ToRaylib());
+            DrawBars();
+            _queue.ReplayWithin(box, Execute, ApplyClip);
+            Rlgl.DrawRenderBatchActive();
+            PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
+        }
+        Raylib.EndScissorMode();
+        _queue.EndFrame();
+        _windowRegion = null;
+        FramesDrawn++;
+        ChangesPresented++;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
         return true;
