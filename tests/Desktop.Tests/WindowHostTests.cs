@@ -250,7 +250,7 @@ public sealed class ScaledPictureWindowTests : IDisposable
     public void A_screen_whose_small_parts_change_shows_on_the_window_as_a_whole_frame_would_draw_it()
     {
         Devices.RequireDisplay();
-        var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 30, 30, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
+        var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 50, 70, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
         var veil = Png("veil", Raylib_cs.Raylib.GenImageColor(480, 270, new Raylib_cs.Color(200, 20, 60, 120)));
         var windowShot = Path.Combine(_dir, "window.png");
         var wholeShot = Path.Combine(_dir, "whole.png");

@@ -57,16 +57,17 @@ internal static unsafe class BgraTarget
     }
 
     /// <summary>
-    /// Copies <paramref name="source"/> whole to (x, y) (window pixels from the top) of the framebuffer being drawn
-    /// into, whose height is <paramref name="targetHeight"/>. Both are drawn with raylib's projection, so no flip.
-    /// The scissor must be off: a scissored blit is drawn, not copied.
+    /// Copies the part (sx, sy, w, h) of <paramref name="source"/> (pixels from its top) to (x, y) (window pixels
+    /// from the top) of the framebuffer being drawn into, whose height is <paramref name="targetHeight"/>. Both are
+    /// drawn with raylib's projection, so no flip. The scissor must be off: a scissored blit is drawn, not copied.
     /// </summary>
-    public static void Blit(RenderTexture2D source, uint into, int x, int y, int targetHeight)
+    public static void Blit(RenderTexture2D source, int sx, int sy, int w, int h, uint into, int x, int y, int targetHeight)
     {
-        int w = source.Texture.Width, h = source.Texture.Height;
         NativeGl.BindFramebuffer(NativeGl.ReadFramebuffer, source.Id);
         NativeGl.BindFramebuffer(NativeGl.DrawFramebuffer, into);
-        NativeGl.BlitFramebuffer(0, 0, w, h, x, targetHeight - y - h, x + w, targetHeight - y, NativeGl.ColorBufferBit, NativeGl.Nearest);
+        var sourceHeight = source.Texture.Height;
+        NativeGl.BlitFramebuffer(sx, sourceHeight - sy - h, sx + w, sourceHeight - sy, x, targetHeight - y - h, x + w, targetHeight - y,
+            NativeGl.ColorBufferBit, NativeGl.Nearest);
         NativeGl.BindFramebuffer(NativeGl.Framebuffer, into);
     }
 }

@@ -27,6 +27,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // keeps what was there until it is drawn.
     private const double RedrawInterval = 0.5;
 
+    // While only parts of the window are drawn, the whole of it is still drawn this often, for the same reason.
+    private const double WholeFrameInterval = 2.0;
+
     // Past this share of the window, drawing the changed parts alone saves too little to be worth it.
     private const float MaxChangedShare = 0.6f;
 
@@ -49,12 +52,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // window shows the kept screen alone; and the pixels the picture covered there.
     private Rectangle? _windowRegion;
     private Rectangle _windowPicture;
+    // The part of the window a frame of changes draws now: calls are cut to it.
+    private Rectangle? _within;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
     private uint _customTexture;
     private string? _captureFile;
     private Log? _log;
     private double _drawnAt = double.NegativeInfinity;
+    private double _presentedAt = double.NegativeInfinity;
     private double _frameEnd;
     private (int, int) _drawnSize;
     private (Rgba, Rgba) _drawnBackdrop;
@@ -156,7 +162,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var now = Raylib.GetTime();
         var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var backdrop = (ClearColor, BarColor);
-        if (_captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _drawnAt < RedrawInterval
+        if (_captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _presentedAt < RedrawInterval
             && _queue.MatchesLastFrame())
         {
             SkipFrame(now);
@@ -189,7 +195,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if (_captureFile != null) Capture();
         Raylib.EndDrawing();
         FramesDrawn++;
-        _drawnAt = now;
+        _drawnAt = _presentedAt = now;
         _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
@@ -203,7 +209,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private bool TryPresentRegion(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop, double now)
     {
         if (_windowRegion is not { } last || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
-            || now - _drawnAt >= RedrawInterval || !PartialPresent.Available) return false;
+            || now - _drawnAt >= WholeFrameInterval || !PartialPresent.Available) return false;
         if ((size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey || !_queue.MatchesKept(under)) return false;
         if (!DrawQueue.Same(Around(_windowPicture, over), last)) return false;
         _videoCovered = null;
@@ -218,6 +224,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _queue.EndFrame();
         FramesDrawn++;
         RegionsPresented++;
+        _presentedAt = now;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
         return true;
@@ -225,11 +232,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     // When a few small parts of a screen change (a pressed tile, a sparkle, an animated icon), only they are drawn
     // again and put on the window: on a software rasteriser a whole frame of the main screen costs tens of
-    // milliseconds of CPU. The whole window is still drawn every half second.
+    // milliseconds of CPU.
     private bool TryPresentChanges((int, int) size, (Rgba, Rgba) backdrop, double now)
     {
         if (!PresentChangesOnly || _captureFile != null || size != _drawnSize || backdrop != _drawnBackdrop
-            || now - _drawnAt >= RedrawInterval || _pictures.Unloads != _drawnUnloads
+            || now - _drawnAt >= WholeFrameInterval || _pictures.Unloads != _drawnUnloads
             || size != (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) || !PartialPresent.Available) return false;
         if (!_queue.ChangedSinceLastFrame(out var boxes)) return false;
         var window = new Rectangle(0, 0, size.Item1, size.Item2);
@@ -247,7 +254,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             ApplyClip(box);
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
+            _within = box;
             _queue.ReplayWithin(box, Execute, ApplyClip);
+            _within = null;
             Rlgl.DrawRenderBatchActive();
             PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
         }
@@ -256,6 +265,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _windowRegion = null;
         FramesDrawn++;
         ChangesPresented++;
+        _presentedAt = now;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
         return true;
@@ -612,6 +622,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var height = Raylib.GetRenderHeight();
         if (!KeepScaledPictures || height != Raylib.GetScreenHeight()) return false;
         var clip = _queue.ClipRect(c.Clip);
+        if (_within is { } within) clip = DrawQueue.Intersect(clip, within);
         if (!_scaled.TryCopy(c, _pictures.IsOpaque(c.TextureId), Scissor(clip).ToRaylib(), Rlgl.GetActiveFramebuffer(), height)) return false;
         ApplyClip(clip);
         return true;

@@ -70,18 +70,21 @@ internal sealed class ScaledPictures : IDisposable
         if (!opaque || _refused || !NativeGl.Available || c.Color.R != 255 || c.Color.G != 255 || c.Color.B != 255 || c.Color.A != 255) return false;
         if (!Whole(c.Dest.X, out var x) || !Whole(c.Dest.Y, out var y) || !Whole(c.Dest.Width, out var w) || !Whole(c.Dest.Height, out var h)) return false;
         if (w * h < MinPixels || (w == (int)c.Source.Width && h == (int)c.Source.Height)) return false;
-        // A scissored blit is drawn, not copied: only a picture its clip leaves whole.
-        if (x < scissor.X || y < scissor.Y || x + w > scissor.X + scissor.Width || y + h > scissor.Y + scissor.Height) return false;
+        // A scissored blit is drawn, not copied: the part the clip leaves is copied with the scissor off. The scissor
+        // is on whole pixels.
+        int left = Math.Max(x, (int)scissor.X), top = Math.Max(y, (int)scissor.Y);
+        int right = Math.Min(x + w, (int)(scissor.X + scissor.Width)), bottom = Math.Min(y + h, (int)(scissor.Y + scissor.Height));
         var kept = Find(c.Texture.Id, c.Source, w, h);
         if (kept == null)
         {
-            if (_wanted.Count < MaxKept) _wanted.Add((c.Texture, c.Source, w, h));
+            // Kept from a frame that shows it whole: one cut by a small clip is cheap to draw.
+            if (_wanted.Count < MaxKept && (left, top, right, bottom) == (x, y, x + w, y + h)) _wanted.Add((c.Texture, c.Source, w, h));
             return false;
         }
         kept.LastUsed = _frame;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        BgraTarget.Blit(kept.Target, framebuffer, x, y, framebufferHeight);
+        if (right > left && bottom > top) BgraTarget.Blit(kept.Target, left - x, top - y, right - left, bottom - top, framebuffer, left, top, framebufferHeight);
         Copies++;
         return true;
     }
