@@ -84,8 +84,16 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
         // A thread of its own per call (they are rare): pool threads may all be busy closing videos at the end.
         _calls = _calls.ContinueWith(_ =>
         {
-            if (held) Inhibit(reason);
-            else UnInhibit();
+            // Nobody waits on these calls for their outcome: a failure is told here or not at all.
+            try
+            {
+                if (held) Inhibit(reason);
+                else UnInhibit();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or ArgumentException)
+            {
+                _log.Warn($"the session bus call to {(held ? "keep the screen awake" : "let the screen saver run")} failed: {e.Message}");
+            }
         }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 

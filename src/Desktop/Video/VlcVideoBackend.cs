@@ -91,7 +91,10 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         Task[] pending;
         lock (_closing) pending = _closing.ToArray();
+        // At exit only, and bounded: libvlc must outlive the players still closing.
+#pragma warning disable RS0030
         Task.WaitAll(pending, TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         _libVlc.Dispose();
         _pictureShown.Dispose();
     }
