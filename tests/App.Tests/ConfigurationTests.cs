@@ -121,4 +121,22 @@ public class RemoteFetchTests
         app.Restart();
         Assert.Equal(5, RemoteService.NATIVE_REVIEW_SESSION);
     }
+
+    [Fact]
+    public async Task A_fetch_from_a_server_that_goes_silent_is_given_up_after_a_minute_of_the_app_clock()
+    {
+        await using var server = await ContentServer.StartAsync();
+        using var app = AppHarness.Start(new HarnessOptions
+        {
+            Remote = new Dictionary<string, object?> { ["NATIVE_REVIEW_SESSION"] = 5 },
+            Settings = new Dictionary<string, string> { ["RemoteConfigFetchUrl"] = server.Url("/stall/50000") },
+        });
+        app.Advance(Tinyplay.Platform.RemoteConfig.RemoteConfig.FetchTimeout.TotalSeconds - 1);
+        Assert.DoesNotContain(app.LogLines, l => l.Contains("remote configuration fetch"));
+        app.Advance(1);
+        Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.Contains("remote configuration fetch")), 1));
+        Assert.Contains(app.LogLines, l => l.StartsWith("[warn]") && l.Contains("no answer within 60 seconds"));
+        app.Restart();
+        Assert.Equal(5, RemoteService.NATIVE_REVIEW_SESSION);
+    }
 }

@@ -93,17 +93,29 @@ public sealed class RemoteConfig
         }
     }
 
-    /// <summary>Fetches a new configuration in the background and saves it for the next launch.</summary>
-    public Task FetchForNextLaunchAsync(HttpClient http, string url, CancellationToken cancel = default) => Task.Run(async () =>
+    /// <summary>How long a fetch may take before it is given up.</summary>
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Fetches a new configuration in the background and saves it for the next launch; gives up after
+    /// <see cref="FetchTimeout"/> of <paramref name="time"/> (a server that stops answering would hold it forever).
+    /// </summary>
+    public Task FetchForNextLaunchAsync(HttpClient http, string url, TimeProvider? time = null, CancellationToken cancel = default) => Task.Run(async () =>
     {
+        using var limit = new CancellationTokenSource(FetchTimeout, time ?? TimeProvider.System);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, limit.Token);
         try
         {
-            var body = await http.GetByteArrayAsync(url, cancel).ConfigureAwait(false);
+            var body = await http.GetByteArrayAsync(url, either.Token).ConfigureAwait(false);
             Parse(body, strict: true);
             var temp = _file + ".tmp";
             await File.WriteAllBytesAsync(temp, body, cancel).ConfigureAwait(false);
             File.Move(temp, _file, overwrite: true);
             _log.Info($"remote configuration fetched from {url}; it takes effect at the next launch");
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            _log.Warn($"remote configuration fetch from {url} failed: no answer within {FetchTimeout.TotalSeconds:0} seconds");
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or IOException or TaskCanceledException or FormatException)
         {
