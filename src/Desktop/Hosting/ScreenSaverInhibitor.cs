@@ -44,7 +44,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         if (string.IsNullOrEmpty(displayName)) return IntPtr.Zero;
         try
         {
-            var display = XOpenDisplay(displayName);
+            var display = Xlib.XOpenDisplay(displayName);
             if (display == IntPtr.Zero)
             {
                 log.Info($"cannot keep the screen awake: the display {displayName} did not answer");
@@ -52,7 +52,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
             }
             if (XScreenSaverQueryExtension(display, out _, out _) == 0)
             {
-                _ = XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 log.Info("cannot hold the X screen saver off: the X server has no screen-saver extension");
                 return IntPtr.Zero;
             }
@@ -73,7 +73,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         if (_display != IntPtr.Zero)
         {
             XScreenSaverSuspend(_display, held ? 1 : 0);
-            _ = XFlush(_display);
+            _ = Xlib.XFlush(_display);
         }
         Session?.Hold(held, Reason);
     }
@@ -83,18 +83,9 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         Hold(false);
         Session?.Dispose();
         if (_display == IntPtr.Zero) return;
-        _ = XCloseDisplay(_display);
+        _ = Xlib.XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
 
     [LibraryImport("libXss.so.1")]
     private static partial int XScreenSaverQueryExtension(IntPtr display, out int eventBase, out int errorBase);

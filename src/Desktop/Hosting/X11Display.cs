@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Tinyplay.Desktop.Hosting;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Tinyplay.Desktop.Hosting;
 /// display is tried first, and the connection is held while the window opens: an X server whose last
 /// client leaves resets, and refuses whoever connects in that moment.
 /// </summary>
-internal sealed partial class X11Display : IDisposable
+internal sealed class X11Display : IDisposable
 {
     private const int Attempts = 4;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
@@ -30,7 +28,7 @@ internal sealed partial class X11Display : IDisposable
             IntPtr display;
             try
             {
-                display = XOpenDisplay(name);
+                display = Xlib.XOpenDisplay(name);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -48,13 +46,7 @@ internal sealed partial class X11Display : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        _ = XCloseDisplay(_display);
+        _ = Xlib.XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

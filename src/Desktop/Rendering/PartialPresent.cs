@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tinyplay.Desktop.Hosting;
 
 namespace Tinyplay.Desktop.Rendering;
 
@@ -33,7 +34,7 @@ internal static unsafe partial class PartialPresent
         {
             var display = glXGetCurrentDisplay();
             if (display == IntPtr.Zero || glXGetCurrentDrawable() == IntPtr.Zero) return false;
-            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, Xlib.XDefaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains(Extension)) return false;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
             if (copy == IntPtr.Zero) return false;
@@ -58,5 +59,4 @@ internal static unsafe partial class PartialPresent
     [LibraryImport(Gl)] private static partial IntPtr glXGetCurrentDrawable();
     [LibraryImport(Gl)] private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [LibraryImport(Gl, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr glXGetProcAddressARB(string name);
-    [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
 }
