@@ -60,9 +60,6 @@ public static class TinyplayApp
     /// <summary>The wall clock in UTC, from the host's clock so tests can move it.</summary>
     public static DateTime UtcNow => Runtime.Clock.UtcNow;
 
-    /// <summary>Time for waits and time-outs (a stalled transfer), from the host's clock; the system's before boot.</summary>
-    public static TimeProvider Time => _runtime?.Clock.TimeProvider ?? TimeProvider.System;
-
     /// <summary>The device's local time (the desktop's time zone).</summary>
     public static DateTime LocalNow => UtcNow.ToLocalTime();
 
@@ -111,7 +108,7 @@ public static class TinyplayApp
         saver.KeepAcrossScenes();
         saver.AddComponent(new PreferenceSaver(Preferences));
         if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
-            _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl, runtime.Clock.TimeProvider);
+            _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
         runtime.LoadFirstScene(options.FirstScene);
         return runtime;
     }

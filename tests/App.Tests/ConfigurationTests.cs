@@ -123,20 +123,19 @@ public class RemoteFetchTests
     }
 
     [Fact]
-    public async Task A_fetch_from_a_server_that_goes_silent_is_given_up_after_a_minute_of_the_app_clock()
+    public async Task A_fetch_from_a_server_that_goes_silent_is_given_up_and_nothing_is_saved()
     {
         await using var server = await ContentServer.StartAsync();
-        using var app = AppHarness.Start(new HarnessOptions
+        var folder = Directory.CreateTempSubdirectory("tinyplay-remote-").FullName;
+        try
         {
-            Remote = new Dictionary<string, object?> { ["NATIVE_REVIEW_SESSION"] = 5 },
-            Settings = new Dictionary<string, string> { ["RemoteConfigFetchUrl"] = server.Url("/stall/50000") },
-        });
-        app.Advance(Tinyplay.Platform.RemoteConfig.RemoteConfig.FetchTimeout.TotalSeconds - 1);
-        Assert.DoesNotContain(app.LogLines, l => l.Contains("remote configuration fetch"));
-        app.Advance(1);
-        Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.Contains("remote configuration fetch")), 1));
-        Assert.Contains(app.LogLines, l => l.StartsWith("[warn]") && l.Contains("no answer within 60 seconds"));
-        app.Restart();
-        Assert.Equal(5, RemoteService.NATIVE_REVIEW_SESSION);
+            var lines = new List<string>();
+            var remote = new Tinyplay.Platform.RemoteConfig.RemoteConfig(folder, new Tinyplay.Engine.Log(l => { lock (lines) lines.Add(l); }));
+            var fetch = remote.FetchForNextLaunchAsync(Tinyplay.Engine.Web.WebClient.Shared, server.Url("/stall/50000"), TimeSpan.FromSeconds(0.5));
+            Assert.Same(fetch, await Task.WhenAny(fetch, Task.Delay(TimeSpan.FromSeconds(20))));
+            Assert.Contains(lines, l => l.StartsWith("[warn]") && l.Contains("no answer within 0.5 seconds"));
+            Assert.False(File.Exists(Path.Combine(folder, ".platform", "remote-config.json")));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }

@@ -36,7 +36,7 @@ namespace files
         /// <summary>A routine for the caller to run. Every callback may be absent.</summary>
         public IEnumerator Download(Action<float>? progress, Action<byte[][]>? complete, Action<string>? error)
         {
-            var requests = _urls.Select(url => new WebRequest(url) { MaxBodyBytes = _maxBodyBytes, Log = FileUtils.Log, TimeProvider = TinyplayApp.Time }.Send()).ToArray();
+            var requests = _urls.Select(url => new WebRequest(url) { MaxBodyBytes = _maxBodyBytes, Log = FileUtils.Log }.Send()).ToArray();
             var images = new byte[requests.Length][];
             try
             {

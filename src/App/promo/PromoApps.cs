@@ -143,7 +143,7 @@ namespace promo
         private IEnumerator FetchRoutine()
         {
             var url = TinyplayApp.Settings.PromoListUrl;
-            var request = new WebRequest(url) { MaxBodyBytes = MAX_LIST_BYTES, Log = Log, TimeProvider = TinyplayApp.Time }.Send();
+            var request = new WebRequest(url) { MaxBodyBytes = MAX_LIST_BYTES, Log = Log }.Send();
             yield return request;
             if (request.Result != WebRequestResult.Success || request.Body is not { Length: > 0 } body)
             {

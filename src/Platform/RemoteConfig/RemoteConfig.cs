@@ -98,11 +98,13 @@ public sealed class RemoteConfig
 
     /// <summary>
     /// Fetches a new configuration in the background and saves it for the next launch; gives up after
-    /// <see cref="FetchTimeout"/> of <paramref name="time"/> (a server that stops answering would hold it forever).
+    /// <paramref name="timeout"/> (<see cref="FetchTimeout"/> when absent) of real time: a server that stops
+    /// answering would hold it forever, and the network keeps real time whatever the app's clock does.
     /// </summary>
-    public Task FetchForNextLaunchAsync(HttpClient http, string url, TimeProvider? time = null, CancellationToken cancel = default) => Task.Run(async () =>
+    public Task FetchForNextLaunchAsync(HttpClient http, string url, TimeSpan? timeout = null, CancellationToken cancel = default) => Task.Run(async () =>
     {
-        using var limit = new CancellationTokenSource(FetchTimeout, time ?? TimeProvider.System);
+        var limitAfter = timeout ?? FetchTimeout;
+        using var limit = new CancellationTokenSource(limitAfter);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, limit.Token);
         try
         {
@@ -115,7 +117,7 @@ public sealed class RemoteConfig
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            _log.Warn($"remote configuration fetch from {url} failed: no answer within {FetchTimeout.TotalSeconds:0} seconds");
+            _log.Warn($"remote configuration fetch from {url} failed: no answer within {limitAfter.TotalSeconds:0.#} seconds");
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or IOException or TaskCanceledException or FormatException)
         {
