@@ -257,10 +257,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             _within = box;
             _queue.ReplayWithin(box, Execute, ApplyClip);
             _within = null;
-            Rlgl.DrawRenderBatchActive();
-            PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
         }
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
+        // All boxes drawn first: the first copy waits for the rasteriser once, the others find nothing to wait for.
+        foreach (var b in boxes)
+        {
+            var box = DrawQueue.Intersect(b, window);
+            if (box.Width > 0 && box.Height > 0) PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
+        }
         _queue.EndFrame();
         _windowRegion = null;
         FramesDrawn++;
