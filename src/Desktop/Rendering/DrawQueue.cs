@@ -57,6 +57,10 @@ internal sealed class DrawQueue
     private readonly List<int> _one = new(1);
     private readonly List<Rectangle> _keptClips = new();
     private readonly List<Rectangle> _changed = new();
+    // ReplayWithin's clip cutter, made once: it runs every frame of changes.
+    private Action<Rectangle>? _applyClipWithin;
+    private Action<Rectangle>? _withinClip;
+    private Rectangle _withinBox;
     private int _frameBatches;
 
     public int LastBatchCount { get; private set; }
@@ -167,11 +171,12 @@ internal sealed class DrawQueue
         }
     }
 
-    private static Rectangle WholePixels(Rectangle r)
+    /// <summary>The whole pixels a rectangle touches (empty stays empty).</summary>
+    public static Rectangle WholePixels(Rectangle r)
     {
         var x = MathF.Floor(r.X);
         var y = MathF.Floor(r.Y);
-        return new Rectangle(x, y, MathF.Ceiling(r.X + r.Width) - x, MathF.Ceiling(r.Y + r.Height) - y);
+        return new Rectangle(x, y, MathF.Max(0, MathF.Ceiling(r.X + r.Width) - x), MathF.Max(0, MathF.Ceiling(r.Y + r.Height) - y));
     }
 
     /// <summary>
@@ -183,7 +188,10 @@ internal sealed class DrawQueue
         _all.Clear();
         for (var i = 0; i < _commands.Count; i++)
             if (Touch(_commands[i].Bounds, box)) _all.Add(i);
-        Replay(_all, draw, clip => applyClip(Intersect(clip, box)));
+        _withinBox = box;
+        _withinClip = applyClip;
+        Replay(_all, draw, _applyClipWithin ??= clip => _withinClip!(Intersect(clip, _withinBox)));
+        _withinClip = null;
     }
 
     /// <summary>Drops this frame's calls unseen; the last frame drawn stays the one to compare with.</summary>

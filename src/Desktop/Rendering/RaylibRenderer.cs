@@ -52,7 +52,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // window shows the kept screen alone; and the pixels the picture covered there.
     private Rectangle? _windowRegion;
     private Rectangle _windowPicture;
-    // The part of the window a frame of changes draws now: calls are cut to it.
+    // The parts of the window a frame of changes draws, and the one it draws now: calls are cut to it.
+    private readonly List<Rectangle> _changedBoxes = new();
     private Rectangle? _within;
     private DesignViewport _viewport = DesignViewport.ForWindow(1280, 720);
     private uint _shapesTexture;
@@ -240,17 +241,18 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             || size != (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) || !PartialPresent.Available) return false;
         if (!_queue.ChangedSinceLastFrame(out var boxes)) return false;
         var window = new Rectangle(0, 0, size.Item1, size.Item2);
+        _changedBoxes.Clear();
         var area = 0f;
-        foreach (var b in boxes)
-        {
-            var r = DrawQueue.Intersect(b, window);
-            area += r.Width * r.Height;
-        }
-        if (area > window.Width * window.Height * MaxChangedShare) return false;
         foreach (var b in boxes)
         {
             var box = DrawQueue.Intersect(b, window);
             if (box.Width <= 0 || box.Height <= 0) continue;
+            _changedBoxes.Add(box);
+            area += box.Width * box.Height;
+        }
+        if (area > window.Width * window.Height * MaxChangedShare) return false;
+        foreach (var box in _changedBoxes)
+        {
             ApplyClip(box);
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
@@ -261,11 +263,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         // All boxes drawn first: the first copy waits for the rasteriser once, the others find nothing to wait for.
-        foreach (var b in boxes)
-        {
-            var box = DrawQueue.Intersect(b, window);
-            if (box.Width > 0 && box.Height > 0) PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
-        }
+        foreach (var box in _changedBoxes)
+            PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
         _queue.EndFrame();
         _windowRegion = null;
         FramesDrawn++;
@@ -404,12 +403,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     }
 
     // The whole pixels a clip leaves, as the scissor is set.
-    private static EngineRect Scissor(Rectangle r)
-    {
-        var x = MathF.Floor(r.X);
-        var y = MathF.Floor(r.Y);
-        return new EngineRect(x, y, MathF.Max(0, MathF.Ceiling(r.X + r.Width) - x), MathF.Max(0, MathF.Ceiling(r.Y + r.Height) - y));
-    }
+    private static EngineRect Scissor(Rectangle r) => DrawQueue.WholePixels(r).ToEngine();
 
     // A still screen is not drawn again: on software GL that is most of the app's CPU. Input is still read,
     // and the frame still takes its share of time so the loop does not spin.
