@@ -10,10 +10,9 @@ namespace Tinyplay.Desktop.Video;
 /// touch the buffers and post to the main thread; every libvlc call is made from the main thread
 /// (or, when the session is thrown away, from a worker), never from inside a callback.
 /// </summary>
-internal sealed class VlcSession
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Freed by DisposeInBackground, once libvlc has stopped writing into it.")]
+internal sealed unsafe class VlcSession
 {
-    public const string Chroma = "RV32";
-
     private readonly MainThreadQueue _mainThread;
     private readonly Action<VlcSession, int, VlcSignal> _onSignal;
     private readonly Action _pictureShown;
@@ -56,6 +55,10 @@ internal sealed class VlcSession
     public MediaPlayer Player { get; }
     public VlcFrameBuffers Buffers { get; } = new();
 
+    // libvlc's pictures at their own size, and the scaler that brings them to the box.
+    private readonly VlcPlanarPictures _planar = new();
+    private I420Scaler? _scaler;
+
     /// <summary>Which playback from the beginning this is; signals of an older one are stale.</summary>
     public int Run => _run;
 
@@ -79,7 +82,7 @@ internal sealed class VlcSession
     /// <summary>
     /// The box the pictures will be shown fitted into, in window pixels (0 when unknown). libvlc asks for the
     /// picture's format once, as it starts showing the video: a known box then gets pictures already scaled to
-    /// it (libvlc scales on its own threads while converting), which the window copies pixel for pixel.
+    /// it (on libvlc's thread, as each is displayed), which the window copies pixel for pixel.
     /// </summary>
     public void SetDisplayBox(float width, float height) =>
         Interlocked.Exchange(ref _displayBox, (long)BitConverter.SingleToUInt32Bits(width) << 32 | BitConverter.SingleToUInt32Bits(height));
@@ -91,7 +94,7 @@ internal sealed class VlcSession
             || boxWidth > MaxSide || boxHeight > MaxSide)
             return (trackWidth, trackHeight);
         var scale = MathF.Min(boxWidth / trackWidth, boxHeight / trackHeight);
-        // swscale's vector code only takes rows of whole blocks: an odd width converts at less than half the speed.
+        // Whole blocks of sixteen keep the scaler's rows on its vector code.
         var w = Math.Max(WidthStep, (int)(trackWidth * scale) / WidthStep * WidthStep);
         var h = Math.Max(1, (int)MathF.Round(w * (float)trackHeight / trackWidth));
         return (w, h);
@@ -121,6 +124,7 @@ internal sealed class VlcSession
         finally
         {
             Buffers.Dispose();
+            _planar.Dispose();
             NativeHeap.Trim();
         }
     }
@@ -147,15 +151,21 @@ internal sealed class VlcSession
             w = trackWidth;
             h = trackHeight;
         }
+        if (w <= 0 || h <= 0) return 0;
+        // libvlc hands over its pictures at their own size, unconverted; they are scaled to the box as displayed.
+        var (scaledWidth, scaledHeight) = (w, h);
         var box = Interlocked.Read(ref _displayBox);
         if (trackWidth > 0 && trackHeight > 0 && box != 0)
-            (w, h) = ScaledToBox(trackWidth, trackHeight, BitConverter.UInt32BitsToSingle((uint)(box >> 32)), BitConverter.UInt32BitsToSingle((uint)box));
-        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
+            (scaledWidth, scaledHeight) = ScaledToBox(trackWidth, trackHeight, BitConverter.UInt32BitsToSingle((uint)(box >> 32)), BitConverter.UInt32BitsToSingle((uint)box));
+        var layout = new I420Layout(w, h);
+        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(I420Layout.Chroma), 0, chroma, 4);
         width = (uint)w;
         height = (uint)h;
-        pitches = (uint)(w * 4);
-        lines = (uint)h;
-        Buffers.Configure(w, h, w * 4);
+        layout.Describe(ref pitches, ref lines);
+        _planar.Configure(layout);
+        if (_scaler is not { } s || (s.SourceWidth, s.SourceHeight, s.Width, s.Height) != (w, h, scaledWidth, scaledHeight))
+            _scaler = new I420Scaler(w, h, scaledWidth, scaledHeight);
+        Buffers.Configure(scaledWidth, scaledHeight, scaledWidth * 4);
         return 1;
     }
 
@@ -165,14 +175,14 @@ internal sealed class VlcSession
     {
     }
 
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
-    {
-        Marshal.WriteIntPtr(planes, Buffers.Back);
-        return IntPtr.Zero;
-    }
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes) => _planar.Lock(planes);
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
+        var scaler = _scaler;
+        var back = Buffers.Back;
+        if (scaler == null || back == IntPtr.Zero || !_planar.TryGet(picture, out var planes)) return;
+        scaler.Convert(planes, (byte*)back, Buffers.Stride);
         Buffers.Present();
         if (Interlocked.Increment(ref _runDisplayed) == 1) Signal(VlcSignal.FirstPicture);
         _pictureShown();

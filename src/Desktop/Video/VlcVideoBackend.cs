@@ -64,7 +64,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public void StartWarmUp()
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) == 1) return;
-        WarmUp = VlcWarmUp.Start(_libVlc, VlcSession.Chroma, _log);
+        WarmUp = VlcWarmUp.Start(_libVlc, _log);
         Track(WarmUp);
     }
 

@@ -6,7 +6,7 @@ namespace Tinyplay.Desktop.Video;
 
 /// <summary>
 /// Plays a two-frame, silent 16×16 clip once on a worker, muted and into a throwaway buffer, so libvlc has
-/// loaded its demuxer, decoders, converter and sound output before the first real video is opened (that
+/// loaded its demuxer, decoders and sound output before the first real video is opened (that
 /// first load costs a fresh process about 100 ms). It raises no events and never touches the main thread;
 /// if it fails, the first video just opens a little slower.
 /// </summary>
@@ -19,9 +19,9 @@ internal static class VlcWarmUp
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
 
     /// <returns>Whether the clip showed its picture.</returns>
-    public static Task<bool> Start(LibVLC libVlc, string chroma, Log log) => Task.Run(() => Run(libVlc, chroma, log));
+    public static Task<bool> Start(LibVLC libVlc, Log log) => Task.Run(() => Run(libVlc, log));
 
-    private static unsafe bool Run(LibVLC libVlc, string chroma, Log log)
+    private static unsafe bool Run(LibVLC libVlc, Log log)
     {
         string? path = null;
         void* pixels = null;
@@ -32,20 +32,21 @@ internal static class VlcWarmUp
             using var done = new ManualResetEventSlim();
             // Room for any picture libvlc may propose for the clip, padded.
             const int maxSide = 64;
-            pixels = NativeMemory.AlignedAlloc(maxSide * maxSide * 4 + 64, 64);
-            var buffer = (IntPtr)pixels;
+            var room = new I420Layout(maxSide, maxSide).Size;
+            pixels = NativeMemory.AlignedAlloc(room, 64);
+            var layout = new I420Layout(0, 0);
             MediaPlayer.LibVLCVideoFormatCb format = (ref IntPtr _, IntPtr chromaPtr, ref uint width, ref uint height, ref uint pitches, ref uint lines) =>
             {
                 if (width == 0 || height == 0 || width > maxSide || height > maxSide) return 0;
-                Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(chroma), 0, chromaPtr, 4);
-                pitches = width * 4;
-                lines = height;
+                Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(I420Layout.Chroma), 0, chromaPtr, 4);
+                layout = new I420Layout((int)width, (int)height);
+                layout.Describe(ref pitches, ref lines);
                 return 1;
             };
             MediaPlayer.LibVLCVideoCleanupCb cleanup = (ref IntPtr _) => { };
             MediaPlayer.LibVLCVideoLockCb lockPicture = (_, planes) =>
             {
-                Marshal.WriteIntPtr(planes, buffer);
+                layout.WritePlanes(planes, (byte*)pixels);
                 return IntPtr.Zero;
             };
             var shown = false;
