@@ -38,16 +38,38 @@ public sealed class PublishedPromoTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(_data, ".platform"));
         File.WriteAllText(Path.Combine(_data, ".platform", "remote-config.json"), "{\"promo_version\": 2}");
 
-        // Headless time runs far ahead of the network: give the fetch many app seconds.
-        var result = TinyplayProcess.Run(TinyplayBuild.Native, ["--headless", "--run-seconds", "600", "--data-dir", _data],
-            start => start.Environment["TINYPLAY_PROMO_LIST_URL"] = list);
+        // Headless time runs far ahead of the network, so no number of app seconds is surely enough for the
+        // fetch: the run goes on until its files are there, in real time, and is then ended as a user would.
+        var (code, err) = RunUntilFetched(list);
 
-        Assert.True(result.Code == 0, result.Err);
-        Assert.True(File.Exists(Path.Combine(_data, "promo.json")), result.Err);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(_data, "promo.json")), err);
         Assert.True(PngHeader.TryRead(File.ReadAllBytes(Path.Combine(_data, "promo", "Rainy_Day_image.png")), out var w, out var h));
         Assert.Equal((960, 600), (w, h));
         Assert.True(PngHeader.TryRead(File.ReadAllBytes(Path.Combine(_data, "promo", "Rainy_Day_thumbnail.png")), out w, out h));
         Assert.Equal((360, 360), (w, h));
+    }
+
+    private (int Code, string Err) RunUntilFetched(string list)
+    {
+        using var process = TinyplayProcess.LaunchWithDefaultSignals(TinyplayBuild.Native, ["--headless", "--data-dir", _data],
+            start => start.Environment["TINYPLAY_PROMO_LIST_URL"] = list);
+        var err = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        string[] files = ["promo.json", Path.Combine("promo", "Rainy_Day_image.png"), Path.Combine("promo", "Rainy_Day_thumbnail.png")];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!process.HasExited && !files.All(f => File.Exists(Path.Combine(_data, f))) && waited.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(50);
+        if (process.HasExited) Assert.Fail("the run ended by itself: " + err.Result);
+        using (var kill = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("kill") { ArgumentList = { "-s", "TERM", process.Id.ToString() } })!)
+            kill.WaitForExit();
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("still running 20 s after SIGTERM");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, err.Result);
     }
 
     private static string Repository()

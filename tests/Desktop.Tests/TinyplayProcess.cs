@@ -40,7 +40,7 @@ internal static class TinyplayProcess
     /// As <see cref="Launch"/>, with SIGINT and SIGQUIT back to their defaults: a job started in the background by
     /// a non-interactive shell (as a CI runner may start the tests) ignores them, and so would its children.
     /// </summary>
-    public static Process LaunchWithDefaultSignals(TinyplayBuild build, string[] args)
+    public static Process LaunchWithDefaultSignals(TinyplayBuild build, string[] args, Action<ProcessStartInfo>? adjust = null)
     {
         var app = Start(build);
         var start = new ProcessStartInfo("python3")
@@ -57,6 +57,7 @@ internal static class TinyplayProcess
         start.ArgumentList.Add(app.FileName);
         foreach (var a in app.ArgumentList) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
         return Process.Start(start)!;
     }
 
