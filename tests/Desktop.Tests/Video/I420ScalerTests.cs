@@ -23,17 +23,18 @@ public sealed unsafe class I420ScalerTests
     [InlineData(1920, 1080, 976, 549)]
     [InlineData(320, 180, 320, 180)]
     [InlineData(360, 640, 160, 284)]
-    [InlineData(34, 18, 51, 29)]
+    [InlineData(36, 20, 51, 29)]
     [InlineData(1280, 720, 320, 176)]
     [InlineData(8, 6, 3, 2)]
     public void Quadrants_keep_their_colours_and_both_paths_agree(int sourceWidth, int sourceHeight, int width, int height)
     {
         var random = new Random(sourceWidth * 31 + width);
         var noise = Picture(new I420Layout(sourceWidth, sourceHeight), (_, _) => ((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)));
-        Assert.Equal(Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, vectors: false)),
-            Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height)));
+        var reference = Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, VectorWidth.None));
+        foreach (var vectors in new[] { VectorWidth.Bits128, VectorWidth.Bits256 })
+            Assert.Equal(reference, Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, vectors)));
 
-        var plain = Scale(QuadrantPicture(sourceWidth, sourceHeight), new I420Scaler(sourceWidth, sourceHeight, width, height, vectors: false));
+        var plain = Scale(QuadrantPicture(sourceWidth, sourceHeight), new I420Scaler(sourceWidth, sourceHeight, width, height, VectorWidth.None));
 
         // Two pixels from the middle lines, where the colours blend.
         for (var y = 0; y < height; y++)
@@ -72,7 +73,8 @@ public sealed unsafe class I420ScalerTests
             return (q.Y, q.U, q.V);
         });
 
-    // Chroma takes the colour at its pair's top-left pixel.
+    // Chroma takes the colour at its block's top-left pixel: the quadrants meet on even rows and columns, so each
+    // block is of one colour.
     private static (I420Layout Layout, byte[] Bytes) Picture(I420Layout layout, Func<int, int, (byte Y, byte U, byte V)> colour)
     {
         var bytes = new byte[(int)layout.Size];
