@@ -6,14 +6,6 @@ using System.Runtime.Intrinsics.X86;
 namespace Tinyplay.Desktop.Video;
 
 /// <summary>The three planes of an I420 picture; each row must stay readable <see cref="I420Scaler.ReadSlack"/> bytes past its end.</summary>
-internal enum VectorWidth
-{
-    None,
-    Bits128,
-    Bits256,
-    Widest = Bits256,
-}
-
 internal readonly unsafe struct I420Planes(byte* y, int lumaPitch, byte* u, byte* v, int chromaPitch)
 {
     public byte* Y { get; } = y;
@@ -25,8 +17,8 @@ internal readonly unsafe struct I420Planes(byte* y, int lumaPitch, byte* u, byte
 
 /// <summary>
 /// Scales an I420 picture bilinearly to another size and converts it to BGRA (BT.601, limited range), in 6-bit
-/// fixed point: with AVX2 or SSSE3 where the processor has them, the same arithmetic in plain code where not,
-/// all giving equal bytes.
+/// fixed point: with SSSE3 where the processor has it (as the shipped build always assumes), the same arithmetic in
+/// plain code where not, giving equal bytes.
 /// libvlc's converter falls to slow generic code whenever the picture is scaled to a box of its own size; this
 /// one costs about the same scaled as not. One instance per pair of sizes; not for two threads at once.
 /// </summary>
@@ -46,7 +38,6 @@ internal sealed unsafe class I420Scaler
     private readonly ShufflePlan? _lumaPlan;
     private readonly ShufflePlan? _chromaPlan;
     private readonly bool _vectors;
-    private readonly bool _wide;
     private readonly int _chromaRowStep;
     private readonly byte* _rowY;
     private readonly byte* _rowU;
@@ -55,8 +46,8 @@ internal sealed unsafe class I420Scaler
     private readonly byte* _outU;
     private readonly byte* _outV;
 
-    /// <param name="vectors">The widest vectors to use (narrower ones, to check all agree).</param>
-    public I420Scaler(int sourceWidth, int sourceHeight, int width, int height, VectorWidth vectors = VectorWidth.Widest)
+    /// <param name="vectors">False forces the plain code (to check the two agree).</param>
+    public I420Scaler(int sourceWidth, int sourceHeight, int width, int height, bool vectors = true)
     {
         if (sourceWidth <= 0 || sourceHeight <= 0 || width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"no picture of {sourceWidth}x{sourceHeight} to {width}x{height}");
@@ -75,8 +66,7 @@ internal sealed unsafe class I420Scaler
         _chromaY = _chromaRowStep == 2
             ? AxisMap.Build(ChromaSize(height), chromaHeight, j => ((2 * j + 1) * sy - 1) / 2)
             : AxisMap.Build(height, chromaHeight, y => ((y + 0.5) * sy - 1) / 2);
-        _vectors = vectors >= VectorWidth.Bits128 && Ssse3.IsSupported;
-        _wide = vectors >= VectorWidth.Bits256 && Avx2.IsSupported;
+        _vectors = vectors && Ssse3.IsSupported;
         if (_vectors)
         {
             _lumaPlan = ShufflePlan.TryBuild(_lumaX);
@@ -96,9 +86,6 @@ internal sealed unsafe class I420Scaler
     public int Height { get; }
 
     public static int ChromaSize(int lumaSize) => (lumaSize + 1) / 2;
-
-    /// <summary>The widest vectors in use on this processor.</summary>
-    public VectorWidth Vectors => _wide ? VectorWidth.Bits256 : _vectors ? VectorWidth.Bits128 : VectorWidth.None;
 
     /// <summary>Writes the whole scaled picture, <see cref="Width"/> by <see cref="Height"/>, into <paramref name="target"/>.</summary>
     public void Convert(in I420Planes source, byte* target, int targetStride)
@@ -120,7 +107,7 @@ internal sealed unsafe class I420Scaler
                 }
             }
             var row = target + (nint)y * targetStride;
-            var x = _wide ? ConvertWide(luma, u, v, row, Width) : _vectors ? ConvertVectors(luma, u, v, row, Width) : 0;
+            var x = _vectors ? ConvertVectors(luma, u, v, row, Width) : 0;
             ConvertPlain(luma, u, v, row, x, Width);
         }
     }
@@ -134,20 +121,6 @@ internal sealed unsafe class I420Scaler
         if (weight == 0) return top;
         var bottom = top + pitch;
         var x = 0;
-        if (_wide)
-        {
-            var weights = Vector256.Create((ushort)((weight << 8) | (One - weight))).AsSByte();
-            for (; x < count; x += 32)
-            {
-                var a = Avx.LoadVector256(top + x);
-                var b = Avx.LoadVector256(bottom + x);
-                // Both halves unpack and pack back within their lanes, so the bytes keep their order.
-                var low = Blend(Avx2.UnpackLow(a, b), weights);
-                var high = Blend(Avx2.UnpackHigh(a, b), weights);
-                Avx.Store(into + x, Avx2.PackUnsignedSaturate(low, high));
-            }
-            return into;
-        }
         if (_vectors)
         {
             var weights = Vector128.Create((ushort)((weight << 8) | (One - weight))).AsSByte();
@@ -170,16 +143,11 @@ internal sealed unsafe class I420Scaler
     private static Vector128<short> Blend(Vector128<byte> pairs, Vector128<sbyte> weights) =>
         Sse2.ShiftRightLogical(Sse2.Add(Ssse3.MultiplyAddAdjacent(pairs, weights), Vector128.Create((short)Half)), WeightBits);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<short> Blend(Vector256<byte> pairs, Vector256<sbyte> weights) =>
-        Avx2.ShiftRightLogical(Avx2.Add(Avx2.MultiplyAddAdjacent(pairs, weights), Vector256.Create((short)Half)), WeightBits);
-
-    private byte* Horizontal(byte* row, AxisMap map, ShufflePlan? plan, byte* into)
+    private static byte* Horizontal(byte* row, AxisMap map, ShufflePlan? plan, byte* into)
     {
         if (plan != null)
         {
-            if (_wide) plan.ApplyWide(row, into);
-            else plan.Apply(row, into);
+            plan.Apply(row, into);
             return into;
         }
         var index = map.Index;
@@ -223,44 +191,6 @@ internal sealed unsafe class I420Scaler
             Sse2.Store(at + 48, Sse2.UnpackHigh(bgHigh, raHigh).AsByte());
         }
         return x;
-    }
-
-    // Sixteen pixels at a time in one register of 16-bit lanes; returns where the plain code takes over.
-    private static int ConvertWide(byte* luma, byte* u, byte* v, byte* target, int width)
-    {
-        var x = 0;
-        var opaque = Vector256.Create((short)255);
-        // Within each lane, the first eight bytes interleaved with the last eight.
-        var interleave = Vector256.Create((byte)0, 8, 1, 9, 2, 10, 3, 11, 4, 12, 5, 13, 6, 14, 7, 15, 0, 8, 1, 9, 2, 10, 3, 11, 4, 12, 5, 13, 6, 14, 7, 15);
-        for (; x + 16 <= width; x += 16)
-        {
-            var u8 = Sse2.LoadScalarVector128((ulong*)(u + x / 2)).AsByte();
-            var v8 = Sse2.LoadScalarVector128((ulong*)(v + x / 2)).AsByte();
-            var (b, g, r) = ToRgb(Avx2.ConvertToVector256Int16(luma + x),
-                Avx2.ConvertToVector256Int16(Sse2.UnpackLow(u8, u8)), Avx2.ConvertToVector256Int16(Sse2.UnpackLow(v8, v8)));
-            // Lane by lane: blue and green of eight pixels side by side, then red and opaque.
-            var bg = Avx2.Shuffle(Avx2.PackUnsignedSaturate(b, g), interleave).AsInt16();
-            var ra = Avx2.Shuffle(Avx2.PackUnsignedSaturate(r, opaque), interleave).AsInt16();
-            // Pixels 0-3 and 8-11, then 4-7 and 12-15.
-            var low = Avx2.UnpackLow(bg, ra);
-            var high = Avx2.UnpackHigh(bg, ra);
-            var at = target + x * 4;
-            Avx.Store(at, Avx2.Permute2x128(low, high, 0x20).AsByte());
-            Avx.Store(at + 32, Avx2.Permute2x128(low, high, 0x31).AsByte());
-        }
-        return x;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Vector256<short> B, Vector256<short> G, Vector256<short> R) ToRgb(Vector256<short> y, Vector256<short> u, Vector256<short> v)
-    {
-        var c = Avx2.Add(Avx2.MultiplyLow(Avx2.Subtract(y, Vector256.Create((short)16)), Vector256.Create(LumaGain)), Vector256.Create((short)Half));
-        u = Avx2.Subtract(u, Vector256.Create((short)128));
-        v = Avx2.Subtract(v, Vector256.Create((short)128));
-        var r = Avx2.Add(c, Avx2.MultiplyLow(v, Vector256.Create(RedFromV)));
-        var g = Avx2.Subtract(Avx2.Subtract(c, Avx2.MultiplyLow(u, Vector256.Create(GreenFromU))), Avx2.MultiplyLow(v, Vector256.Create(GreenFromV)));
-        var b = Avx2.AddSaturate(c, Avx2.MultiplyLow(u, Vector256.Create(BlueFromU)));
-        return (Avx2.ShiftRightArithmetic(b, WeightBits), Avx2.ShiftRightArithmetic(g, WeightBits), Avx2.ShiftRightArithmetic(r, WeightBits));
     }
 
     // Coefficients times 64: luma 1.164, red from V 1.596, green from U 0.392 and V 0.813, blue from U 2.017.
@@ -386,31 +316,6 @@ internal sealed unsafe class I420Scaler
                 var high = g + 1 < groups ? Group(row, g + 1) : Vector128<short>.Zero;
                 Sse2.Store(into + g * 8, Sse2.PackUnsignedSaturate(low, high));
             }
-        }
-
-        // Four groups at a time, two to a register, one in each lane. Writes up to three groups' worth of bytes
-        // past the row's end.
-        public void ApplyWide(byte* row, byte* into)
-        {
-            var groups = _start.Length;
-            var last = groups - 1;
-            for (var g = 0; g < groups; g += 4)
-            {
-                var first = Pair(row, g, Math.Min(g + 1, last));
-                var second = Pair(row, Math.Min(g + 2, last), Math.Min(g + 3, last));
-                // Lanes hold groups (g, g + 2) and (g + 1, g + 3): put them back in order.
-                var packed = Avx2.PackUnsignedSaturate(first, second).AsUInt64();
-                Avx.Store(into + g * 8, Avx2.Permute4x64(packed, 0b11_01_10_00).AsByte());
-            }
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private Vector256<short> Pair(byte* row, int a, int b)
-        {
-            var source = Vector256.Create(Sse2.LoadVector128(row + _start[a]), Sse2.LoadVector128(row + _start[b]));
-            var shuffle = Vector256.Create(_shuffle[a], _shuffle[b]);
-            var weights = Vector256.Create(_weights[a], _weights[b]);
-            return Blend(Avx2.Shuffle(source, shuffle), weights);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -30,11 +30,10 @@ public sealed unsafe class I420ScalerTests
     {
         var random = new Random(sourceWidth * 31 + width);
         var noise = Picture(new I420Layout(sourceWidth, sourceHeight), (_, _) => ((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)));
-        var reference = Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, VectorWidth.None));
-        foreach (var vectors in new[] { VectorWidth.Bits128, VectorWidth.Bits256 })
-            Assert.Equal(reference, Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, vectors)));
+        Assert.Equal(Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height, vectors: false)),
+            Scale(noise, new I420Scaler(sourceWidth, sourceHeight, width, height)));
 
-        var plain = Scale(QuadrantPicture(sourceWidth, sourceHeight), new I420Scaler(sourceWidth, sourceHeight, width, height, VectorWidth.None));
+        var plain = Scale(QuadrantPicture(sourceWidth, sourceHeight), new I420Scaler(sourceWidth, sourceHeight, width, height, vectors: false));
 
         // Two pixels from the middle lines, where the colours blend.
         for (var y = 0; y < height; y++)
