@@ -14,8 +14,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         "--no-xlib", "-q", "--avcodec-hw=none", "--no-video-title-show", "--no-osd", "--no-snapshot-preview",
         "--no-spu", "--text-renderer=tdummy",
-        // Pictures are scaled to the size they are shown at while converted; the fast bilinear scaler costs a
-        // fraction of the default bicubic one, and looks the same at the small steps a window asks for.
+        // The app scales the pictures itself; libvlc's converter only runs for a source that is not already I420
+        // (or a turned one), where its fast bilinear mode costs a fraction of the default bicubic one.
         "--swscale-mode=0",
     };
 
