@@ -43,7 +43,7 @@ public sealed class PublishedPromoTests : IAsyncLifetime
         var (code, err) = RunUntilFetched(list);
 
         Assert.True(code == 0, err);
-        Assert.True(File.Exists(Path.Combine(_data, "promo.json")), err);
+        Assert.True(File.Exists(Path.Combine(_data, "promo.json")), $"asked of the server: {string.Join(", ", _server.Requests)}\n{err}");
         Assert.True(PngHeader.TryRead(File.ReadAllBytes(Path.Combine(_data, "promo", "Rainy_Day_image.png")), out var w, out var h));
         Assert.Equal((960, 600), (w, h));
         Assert.True(PngHeader.TryRead(File.ReadAllBytes(Path.Combine(_data, "promo", "Rainy_Day_thumbnail.png")), out w, out h));
@@ -52,7 +52,7 @@ public sealed class PublishedPromoTests : IAsyncLifetime
 
     private (int Code, string Err) RunUntilFetched(string list)
     {
-        using var process = TinyplayProcess.LaunchWithDefaultSignals(TinyplayBuild.Native, ["--headless", "--data-dir", _data],
+        using var process = TinyplayProcess.LaunchWithDefaultSignals(TinyplayBuild.Native, ["--headless", "--log", "--data-dir", _data],
             start => start.Environment["TINYPLAY_PROMO_LIST_URL"] = list);
         var err = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();

@@ -39,6 +39,7 @@ internal sealed unsafe class I420Scaler
     private readonly ShufflePlan? _chromaPlan;
     private readonly bool _vectors;
     private readonly int _chromaRowStep;
+    private readonly List<byte[]> _buffers = new(6);
     private readonly byte* _rowY;
     private readonly byte* _rowU;
     private readonly byte* _rowV;
@@ -226,10 +227,11 @@ internal sealed unsafe class I420Scaler
 
     private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
 
-    // Pinned for good: the rows are read and written through pointers, and live as long as the scaler.
-    private static byte* Buffer(int count)
+    // Pinned for good, and held here: the rows are used through pointers, which alone would not keep them alive.
+    private byte* Buffer(int count)
     {
         var array = GC.AllocateArray<byte>(count + 2 * ReadSlack + 16, pinned: true);
+        _buffers.Add(array);
         return (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
     }
 

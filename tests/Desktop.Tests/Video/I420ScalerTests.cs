@@ -63,6 +63,25 @@ public sealed unsafe class I420ScalerTests
         }
     }
 
+    /// <summary>
+    /// The scaler works through pointers into rows of its own: a collection must not free them from under it, to be
+    /// handed out again while it writes there.
+    /// </summary>
+    [Fact]
+    public void A_scaler_keeps_its_rows_through_a_collection()
+    {
+        var scaler = new I420Scaler(64, 32, 48, 24);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Pinned arrays of the sizes the scaler's rows have, where freed rows would be handed out again.
+        var others = new[] { 64, 32, 48, 24 }.SelectMany(n => Enumerable.Range(0, 32).Select(_ => GC.AllocateArray<byte>(n + 80, pinned: true))).ToList();
+        foreach (var other in others) other.AsSpan().Fill(0xA5);
+        var random = new Random(5);
+        Scale(Picture(new I420Layout(64, 32), (_, _) => ((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))), scaler);
+        Assert.All(others, other => Assert.True(other.All(b => b == 0xA5), "the scaler wrote into memory it had let go"));
+    }
+
     private static bool Near(byte value, byte expected) => Math.Abs(value - expected) <= 3;
 
     private static (I420Layout Layout, byte[] Bytes) QuadrantPicture(int width, int height) =>
