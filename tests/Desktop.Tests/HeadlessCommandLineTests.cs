@@ -159,14 +159,7 @@ public sealed class HeadlessCommandLineTests : IDisposable
         var waited = Stopwatch.StartNew();
         while (!process.HasExited && SessionCounter(data) != 2 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
         if (process.HasExited) Assert.Fail("the second launch ended by itself: " + err.Result);
-        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
-            kill.WaitForExit();
-        if (!process.WaitForExit(20_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"still running 20 s after SIG{signal}");
-        }
-        process.WaitForExit();
+        TinyplayProcess.EndWithSignal(process, signal);
         var prefs = ReadPreferences(data);
         return (process.ExitCode, err.Result,
             prefs.TryGetValue("show_rating", out var v) ? v.GetProperty("int").GetInt32() : null);

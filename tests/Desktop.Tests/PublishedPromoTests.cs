@@ -61,14 +61,7 @@ public sealed class PublishedPromoTests : IAsyncLifetime
         while (!process.HasExited && !files.All(f => File.Exists(Path.Combine(_data, f))) && waited.Elapsed < TimeSpan.FromSeconds(30))
             Thread.Sleep(50);
         if (process.HasExited) Assert.Fail("the run ended by itself: " + err.Result);
-        using (var kill = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("kill") { ArgumentList = { "-s", "TERM", process.Id.ToString() } })!)
-            kill.WaitForExit();
-        if (!process.WaitForExit(20_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("still running 20 s after SIGTERM");
-        }
-        process.WaitForExit();
+        TinyplayProcess.EndWithSignal(process, "TERM");
         return (process.ExitCode, err.Result);
     }
 

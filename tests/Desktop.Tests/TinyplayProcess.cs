@@ -61,6 +61,19 @@ internal static class TinyplayProcess
         return Process.Start(start)!;
     }
 
+    /// <summary>Sends the app SIG<paramref name="signal"/> and waits for it to end; a test fails if it runs on 20 s later.</summary>
+    public static void EndWithSignal(Process process, string signal)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
+            kill.WaitForExit();
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"still running 20 s after SIG{signal}");
+        }
+        process.WaitForExit();
+    }
+
     private static ProcessStartInfo Start(TinyplayBuild build)
     {
         ProcessStartInfo start;
