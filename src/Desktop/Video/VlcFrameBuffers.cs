@@ -107,19 +107,6 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         }
     }
 
-    /// <summary>Makes the newest queued picture the front one, dropping the older ones; false when none was queued.</summary>
-    public bool TakeNewest()
-    {
-        lock (_gate)
-        {
-            if (_ready.Count == 0) return false;
-            while (_ready.Count > 1) _spare.Push(_ready.Dequeue());
-            _spare.Push((IntPtr)_front);
-            _front = (byte*)_ready.Dequeue();
-            return true;
-        }
-    }
-
     public void Read(VideoPixelsReader reader)
     {
         lock (_gate)

@@ -323,8 +323,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (shown <= 0 && _now - _scrubStartedAt <= ScrubTimeout) return;
         if (shown > 0 && buffers.Fingerprint() == _scrubFingerprint && shown < ScrubSamePictures
             && _now - _scrubStartedAt <= ScrubTimeout) return;
-        // libvlc shows a frame or two more before the pause lands; keep the first one from the target.
-        PublishFresh(session);
+        // Pictures are taken in order, so this is the first one from the target; libvlc shows a frame or two more
+        // before the pause lands, which must not replace it.
         if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
         EndScrub(pause: true);
     }
@@ -379,8 +379,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void PublishFresh(VlcSession session)
     {
         var buffers = session.Buffers;
-        // A seek wants the picture libvlc showed last, not the ones queued before it.
-        if (!(_scrubbing ? buffers.TakeNewest() : buffers.TakeFresh())) return;
+        // One a frame, in order: a seek's scrub looks at each for the first that differs from before the seek.
+        if (!buffers.TakeFresh()) return;
         // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
         if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);

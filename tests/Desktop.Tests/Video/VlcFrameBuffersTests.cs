@@ -43,23 +43,6 @@ public sealed class VlcFrameBuffersTests
     }
 
     [Fact]
-    public void Taking_the_newest_drops_the_older_queued_pictures()
-    {
-        using var buffers = new VlcFrameBuffers();
-        buffers.Configure(Width, Height, Width * 4);
-        Display(buffers, 1);
-        Display(buffers, 2);
-        Assert.True(buffers.TakeNewest());
-        Assert.Equal(2, FirstByte(buffers));
-        Assert.False(buffers.TakeFresh());
-        Assert.False(buffers.TakeNewest());
-        // Every buffer is back in use: a long stream still finds one to write into.
-        for (var picture = 3; picture <= 20; picture++) Display(buffers, (byte)picture);
-        Assert.True(buffers.TakeNewest());
-        Assert.Equal(20, FirstByte(buffers));
-    }
-
-    [Fact]
     public void A_new_format_forgets_the_queued_pictures()
     {
         using var buffers = new VlcFrameBuffers();
