@@ -21,6 +21,8 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     private byte* _back;
     private nuint _size;
     private bool _disposed;
+    private int? _holdUnlike;
+    private bool _holding;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -81,8 +83,14 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     {
         lock (_gate)
         {
-            if (_back != null)
+            if (_back != null && _holding)
             {
+                // The held picture waits; this one is written over by the next.
+                Interlocked.Increment(ref _replaced);
+            }
+            else if (_back != null)
+            {
+                if (_holdUnlike is { } before && FingerprintOf(_back, _size) != before) _holding = true;
                 if (_ready.Count == QueueLength)
                 {
                     _spare.Push(_ready.Dequeue());
@@ -107,6 +115,31 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         }
     }
 
+    /// <summary>
+    /// From now on the first displayed picture unlike <paramref name="fingerprint"/> (see <see cref="Fingerprint"/>) is
+    /// queued and those after it are dropped, so it cannot be pushed out before the window takes it; until
+    /// <see cref="ReleaseHold"/>. A paused seek waits for that picture: libvlc shows more while its pause lands.
+    /// Pictures queued before the hold are dropped: they come from before the seek.
+    /// </summary>
+    public void HoldFirstUnlike(int fingerprint)
+    {
+        lock (_gate)
+        {
+            while (_ready.Count > 0) _spare.Push(_ready.Dequeue());
+            _holdUnlike = fingerprint;
+            _holding = false;
+        }
+    }
+
+    public void ReleaseHold()
+    {
+        lock (_gate)
+        {
+            _holdUnlike = null;
+            _holding = false;
+        }
+    }
+
     public void Read(VideoPixelsReader reader)
     {
         lock (_gate)
@@ -119,16 +152,18 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     /// <summary>A cheap summary of the front picture, to tell a new picture from a redisplay of the same one.</summary>
     public int Fingerprint()
     {
-        lock (_gate)
-        {
-            if (_front == null || _size < 4) return 0;
-            var pixels = (uint*)_front;
-            var count = (long)(_size / 4);
-            var step = Math.Max(1, count / 4096);
-            var hash = new HashCode();
-            for (long i = 0; i < count; i += step) hash.Add(pixels[i] & 0x00FFFFFF);
-            return hash.ToHashCode();
-        }
+        lock (_gate) return FingerprintOf(_front, _size);
+    }
+
+    private static int FingerprintOf(byte* picture, nuint size)
+    {
+        if (picture == null || size < 4) return 0;
+        var pixels = (uint*)picture;
+        var count = (long)(size / 4);
+        var step = Math.Max(1, count / 4096);
+        var hash = new HashCode();
+        for (long i = 0; i < count; i += step) hash.Add(pixels[i] & 0x00FFFFFF);
+        return hash.ToHashCode();
     }
 
     public void Dispose()

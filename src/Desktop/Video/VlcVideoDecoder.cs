@@ -312,6 +312,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _scrubStartedAt = double.NaN;
         _scrubFrom = session.Buffers.Displayed;
         _scrubFingerprint = session.Buffers.Fingerprint();
+        session.Buffers.HoldFirstUnlike(_scrubFingerprint);
     }
 
     private void UpdateScrub(VlcSession session)
@@ -333,7 +334,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     {
         if (!_scrubbing) return;
         _scrubbing = false;
-        var player = _session!.Player;
+        var session = _session!;
+        session.Buffers.ReleaseHold();
+        var player = session.Player;
         if (pause) player.SetPause(true);
         player.Mute = false;
     }

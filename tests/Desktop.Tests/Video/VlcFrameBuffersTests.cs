@@ -42,6 +42,28 @@ public sealed class VlcFrameBuffersTests
         Assert.Equal(0, buffers.Replaced);
     }
 
+    /// <summary>A paused seek's wait: redisplays of the picture shown pass, the first unlike it stays, later ones go.</summary>
+    [Fact]
+    public void A_hold_keeps_the_first_picture_unlike_the_one_shown_until_it_is_released()
+    {
+        using var buffers = new VlcFrameBuffers();
+        buffers.Configure(Width, Height, Width * 4);
+        Display(buffers, 1);
+        Assert.True(buffers.TakeFresh());
+        Display(buffers, 9);
+        buffers.HoldFirstUnlike(buffers.Fingerprint());
+        foreach (var picture in new byte[] { 1, 1, 2, 3, 4 }) Display(buffers, picture);
+
+        var seen = new List<byte>();
+        while (buffers.TakeFresh()) seen.Add(FirstByte(buffers));
+        Assert.Equal(new byte[] { 1, 2 }, seen);
+
+        buffers.ReleaseHold();
+        Display(buffers, 5);
+        Assert.True(buffers.TakeFresh());
+        Assert.Equal(5, FirstByte(buffers));
+    }
+
     [Fact]
     public void A_new_format_forgets_the_queued_pictures()
     {
