@@ -154,6 +154,9 @@ public sealed class VlcVideoTests
         using var rig = Rig();
         rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
         rig.Player.Pause();
+        // Paused, the clip has stopped: libvlc shows a picture or two more while its pause lands, and a seek asked
+        // in that moment may keep one of them.
+        rig.RunFor(0.3);
         var target = rig.Player.Duration / 2;
         // ffmpeg's pictures from 100 ms before to 100 ms after the target.
         var nearTarget = Enumerable.Range(-3, 7).Select(k => VideoClips.DecodeRgba(_vlc.Clips.Hd, target + k / 30.0)).ToArray();
