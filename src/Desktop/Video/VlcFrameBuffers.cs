@@ -83,12 +83,9 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
     {
         lock (_gate)
         {
-            if (_back != null && _holding)
-            {
-                // The held picture waits; this one is written over by the next.
-                Interlocked.Increment(ref _replaced);
-            }
-            else if (_back != null)
+            // While a picture is held the ones after it are written over by the next, on purpose: they are not
+            // counted as replaced.
+            if (_back != null && !_holding)
             {
                 if (_holdUnlike is { } before && FingerprintOf(_back, _size) != before) _holding = true;
                 if (_ready.Count == QueueLength)
