@@ -19,8 +19,8 @@ internal readonly unsafe struct I420Planes(byte* y, int lumaPitch, byte* u, byte
 /// Scales an I420 picture bilinearly to another size and converts it to BGRA (BT.601, limited range), in 6-bit
 /// fixed point: with SSSE3 where the processor has it (as the shipped build always assumes), the same arithmetic in
 /// plain code where not, giving equal bytes.
-/// libvlc's converter falls to slow generic code whenever the picture is scaled to a box of its own size; this
-/// one costs about the same scaled as not. One instance per pair of sizes; not for two threads at once.
+/// libvlc's converter falls to slow generic code once it also scales a picture to a box; this one costs little more
+/// scaled than not. One instance per pair of sizes; not for two threads at once.
 /// </summary>
 internal sealed unsafe class I420Scaler
 {
