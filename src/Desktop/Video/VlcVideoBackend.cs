@@ -17,6 +17,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         // The app scales the pictures itself; libvlc's converter only runs for a source that is not already I420
         // (or a turned one), where its fast bilinear mode costs a fraction of the default bicubic one.
         "--swscale-mode=0",
+        // One decoding thread: frame threads cost about a sixth more CPU on the clips the app plays (720p and
+        // 1080p at 30 frames a second, which one thread decodes with room to spare), and each holds its own pictures.
+        "--avcodec-threads=1",
     };
 
     private readonly LibVLC _libVlc;
