@@ -233,13 +233,7 @@ public sealed class ScaledPictureWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private byte[] Png(string name, Raylib_cs.Image image)
-    {
-        var file = Path.Combine(_dir, name + ".png");
-        Assert.True(Raylib_cs.Raylib.ExportImage(image, file));
-        Raylib_cs.Raylib.UnloadImage(image);
-        return File.ReadAllBytes(file);
-    }
+    private byte[] Png(string name, Raylib_cs.Image image) => TestPng.Make(_dir, name, image);
 
     /// <summary>
     /// While a few small parts of a still screen change (a box changing colour, one sliding under a veil, a
@@ -434,10 +428,13 @@ public sealed class WindowVideoTests : IDisposable
 
     /// <summary>
     /// A translucent round-cornered box over a still picture, on pixels a fraction off the grid, looks the same
-    /// blended into the picture's pixels as drawn over it by GL: same colours, same corners, same edges.
+    /// blended into the picture's pixels as drawn over it by GL: same colours, same corners, same edges. So do a
+    /// translucent picture and a label over the box, blended as a layer after it.
     /// </summary>
-    [Fact]
-    public void A_box_blended_into_a_still_picture_looks_as_it_does_drawn_over_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_is_blended_into_a_still_picture_looks_as_it_does_drawn_over_it(bool pictureAndLabel)
     {
         var clips = PlayableClips();
         Tinyplay.Engine.Video.VideoPlayer? player = null;
@@ -448,9 +445,13 @@ public sealed class WindowVideoTests : IDisposable
             renderer => tintedBefore = renderer.PicturesTinted,
             renderer =>
             {
-                Assert.True(renderer.PicturesTinted > tintedBefore, "the box was not blended into the picture");
+                Assert.True(renderer.PicturesTinted > tintedBefore, "nothing was blended into the picture");
+                if (pictureAndLabel) Assert.True(renderer.LayersDrawn > 0, "the picture and label were not drawn as a layer");
                 renderer.TintPictures = false;
             });
+        var veil = pictureAndLabel
+            ? TestPng.Make(_dir, "veil", Raylib_cs.Raylib.GenImageChecked(90, 60, 10, 10, new Raylib_cs.Color(250, 200, 40, 200), new Raylib_cs.Color(30, 90, 200, 70)))
+            : null;
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 6,
@@ -484,6 +485,16 @@ public sealed class WindowVideoTests : IDisposable
             var band = r.CreateObject("Band", box);
             band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
             band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
+            if (veil != null)
+            {
+                // Over the band's edge, across the picture's edge and past it.
+                var picture = r.CreateObject("Picture", box);
+                picture.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-45, -20), new System.Numerics.Vector2(135, 90.5f), new System.Numerics.Vector2(0, 1));
+                picture.AddComponent(new Image { Picture = PictureResource.FromPng("test/veil", veil) });
+                var label = r.CreateObject("Label", box);
+                label.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(150, -60), new System.Numerics.Vector2(400, 80), new System.Numerics.Vector2(0, 1));
+                label.AddComponent(new Label { Text = "Up next 12:34", Size = 44, Color = new Rgba(255, 250, 240, 230) });
+            }
             return r;
         });
 

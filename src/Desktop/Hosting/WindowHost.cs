@@ -78,8 +78,8 @@ public static class WindowHost
         // The window shows its screen before any video is asked for: time enough to load libvlc's modules.
         vlc?.StartWarmUp();
         var videoTextures = new VideoTextureCache();
-        renderer.VideoDrawer = (VideoFrame frame, Engine.Scene.Rect rect, IReadOnlyList<PictureTint> over, out bool tinted) =>
-            videoTextures.Draw(frame, rect, over, out tinted);
+        renderer.VideoDrawer = (VideoFrame frame, Engine.Scene.Rect rect, IReadOnlyList<PictureTint> over, PictureLayer? layer, out bool tinted) =>
+            videoTextures.Draw(frame, rect, over, layer, out tinted);
         var devices = new EngineDevices
         {
             Clock = clock,

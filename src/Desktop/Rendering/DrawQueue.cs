@@ -377,8 +377,8 @@ internal sealed class DrawQueue
 
     private static bool Same(in DrawCommand a, in DrawCommand b) => a.Clip == b.Clip && SameBesidesClip(a, b);
 
-    // Two frames number their clips each their own way: the clips themselves are compared.
-    private static bool Same(in DrawCommand a, Rectangle aClip, in DrawCommand b, Rectangle bClip) =>
+    /// <summary>Whether two calls draw the same; their frames number clips each their own way, so the clips themselves are compared.</summary>
+    public static bool Same(in DrawCommand a, Rectangle aClip, in DrawCommand b, Rectangle bClip) =>
         Same(aClip, bClip) && SameBesidesClip(a, b);
 
     private static bool SameBesidesClip(in DrawCommand a, in DrawCommand b) =>
@@ -402,7 +402,7 @@ internal sealed class DrawQueue
         return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, bt - y));
     }
 
-    private static Rectangle Union(Rectangle a, Rectangle b)
+    public static Rectangle Union(Rectangle a, Rectangle b)
     {
         var x = MathF.Min(a.X, b.X);
         var y = MathF.Min(a.Y, b.Y);

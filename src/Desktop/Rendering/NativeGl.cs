@@ -4,7 +4,7 @@ namespace Tinyplay.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls raylib does not offer: textures stored as BGRA (what decoders write, so an upload is a
-/// plain copy) and framebuffer blits. Calls go to the context current on the calling thread.
+/// plain copy), framebuffer blits and reading a framebuffer back. Calls go to the context current on the calling thread.
 /// </summary>
 internal static partial class NativeGl
 {
@@ -25,6 +25,7 @@ internal static partial class NativeGl
     public const int One = 1;
     public const int UnpackRowLength = 0x0CF2;
     public const int UnpackAlignment = 0x0CF5;
+    public const int PackAlignment = 0x0D05;
     public const int Framebuffer = 0x8D40;
     public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;
@@ -43,7 +44,7 @@ internal static partial class NativeGl
             try
             {
                 _available = NativeLibrary.TryLoad(Library, out var handle)
-                    && new[] { "glTexImage2D", "glTexSubImage2D", "glBlitFramebuffer", "glGenFramebuffers", "glFramebufferTexture2D" }
+                    && new[] { "glTexImage2D", "glTexSubImage2D", "glReadPixels", "glBlitFramebuffer", "glGenFramebuffers", "glFramebufferTexture2D" }
                         .All(name => NativeLibrary.TryGetExport(handle, name, out _));
             }
             catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
@@ -63,6 +64,8 @@ internal static partial class NativeGl
     public static unsafe partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
     [LibraryImport(Library, EntryPoint = "glTexSubImage2D")]
     public static unsafe partial void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
+    [LibraryImport(Library, EntryPoint = "glReadPixels")]
+    public static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
     [LibraryImport(Library, EntryPoint = "glGenFramebuffers")] public static unsafe partial void GenFramebuffers(int n, uint* framebuffers);
     [LibraryImport(Library, EntryPoint = "glDeleteFramebuffers")] public static unsafe partial void DeleteFramebuffers(int n, uint* framebuffers);
     [LibraryImport(Library, EntryPoint = "glBindFramebuffer")] public static partial void BindFramebuffer(int target, uint framebuffer);

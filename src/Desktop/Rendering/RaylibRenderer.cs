@@ -9,10 +9,10 @@ namespace Tinyplay.Desktop.Rendering;
 
 /// <summary>
 /// Draws a video frame into a window rectangle and answers the whole window pixels it covered opaquely (or null);
-/// <paramref name="over"/> are boxes it may blend into the picture's pixels, and <paramref name="tinted"/> says
-/// whether it did.
+/// <paramref name="over"/> are boxes and <paramref name="layer"/> what else is drawn over the picture, which it may
+/// blend into the picture's pixels, and <paramref name="tinted"/> says whether it did.
 /// </summary>
-public delegate EngineRect? VideoDraw(VideoFrame frame, EngineRect rect, IReadOnlyList<PictureTint> over, out bool tinted);
+public delegate EngineRect? VideoDraw(VideoFrame frame, EngineRect rect, IReadOnlyList<PictureTint> over, PictureLayer? layer, out bool tinted);
 
 /// <summary>
 /// Draws the UI with raylib. Rectangles arrive in design space and are mapped into the window here; the
@@ -47,6 +47,14 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private readonly List<int> _tinted = new();
     private readonly List<int> _overRest = new();
     private readonly List<Rectangle> _drawnOver = new();
+    // The other calls over the picture that stay as they are, kept as a layer blended into it, and the calls
+    // blended either way in their order.
+    private readonly PictureLayerTarget _layerTarget = new();
+    private readonly List<int> _layered = new();
+    private readonly List<Rectangle> _layeredBounds = new();
+    private readonly List<int> _blended = new();
+    private PictureLayer? _layer;
+    private bool _drawingLayer;
     private bool _pictureTinted;
     // The part of the window that holds the video picture and everything drawn over it, when the rest of the
     // window shows the kept screen alone; and the pixels the picture covered there.
@@ -92,8 +100,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// <summary>Pictures copied into place from their kept size instead of drawn.</summary>
     public long PicturesCopied => _scaled.Copies;
 
-    /// <summary>Frames whose video picture had boxes over it blended into its pixels.</summary>
+    /// <summary>Frames whose video picture had boxes or a layer over it blended into its pixels.</summary>
     public int PicturesTinted { get; private set; }
+
+    /// <summary>Times what stays over a video picture was drawn into its layer.</summary>
+    public long LayersDrawn => _layerTarget.Drawn;
 
     /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
     public long UnderVideoComposed => _underVideo.Composed;
@@ -327,13 +338,18 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         ReplayOver(over, covered);
     }
 
-    // The picture, with the boxes of one colour over it that nothing else drawn over it touches before them
-    // blended into its pixels: on a software rasteriser the translucent band of a player's controls costs more
-    // drawn over every picture than the rest of the frame.
+    // The picture, with what is drawn over it and stays as it is from frame to frame blended into its pixels when
+    // nothing still drawn over it touches it before: boxes of one colour computed on the CPU, the rest (icons,
+    // labels) drawn once into a layer. On a software rasteriser the player's controls cost more drawn over every
+    // picture than the rest of the frame. A call that changes from frame to frame (a moving seek bar) would have
+    // each picture uploaded again, so is drawn over it.
     private void ReplayPicture(int video, IReadOnlyList<int> over)
     {
         _tints.Clear();
         _tinted.Clear();
+        _layered.Clear();
+        _layeredBounds.Clear();
+        _blended.Clear();
         _overRest.Clear();
         _drawnOver.Clear();
         var picture = _queue[video].Bounds;
@@ -343,12 +359,21 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             var radius = 0;
             var plain = (c.Op == DrawOp.Rect && c.TextureId == _shapesTexture)
                         || (c.Op == DrawOp.NPatch && _rounded.TryRadius(c.TextureId, out radius));
-            // A box that changes from frame to frame (a moving seek bar) would have each picture uploaded again.
-            if (plain && TintPictures && _queue.SameAsLastFrame(i) && DrawQueue.Touch(c.Bounds, picture) && !TouchesAny(_drawnOver, c.Bounds))
+            var blend = TintPictures && c.Op != DrawOp.Custom && _queue.SameAsLastFrame(i) && DrawQueue.Touch(c.Bounds, picture)
+                        && !TouchesAny(_drawnOver, c.Bounds);
+            // The boxes are blended before the layer: one laid over a call of the layer would end up under it.
+            if (blend && plain && !TouchesAny(_layeredBounds, c.Bounds))
             {
                 _tints.Add(new PictureTint(c.Dest.ToEngine(), Scissor(_queue.ClipRect(c.Clip)), radius,
                     new Rgba(c.Color.R, c.Color.G, c.Color.B, c.Color.A)));
                 _tinted.Add(i);
+                _blended.Add(i);
+            }
+            else if (blend)
+            {
+                _layered.Add(i);
+                _layeredBounds.Add(c.Bounds);
+                _blended.Add(i);
             }
             else
             {
@@ -356,10 +381,27 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
                 _drawnOver.Add(c.Bounds);
             }
         }
+        _layer = null;
+        if (_layered.Count > 0) _layer = DrawLayer();
         _pictureTinted = false;
         _queue.Replay(video, Execute, ApplyClip);
         if (_pictureTinted) PicturesTinted++;
         _tints.Clear();
+    }
+
+    // Without a layer its calls are drawn over the picture, in their order among the others.
+    private PictureLayer? DrawLayer()
+    {
+        _drawingLayer = true;
+        var layer = _layerTarget.Get(_queue, _layered, _pictures.Unloads, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Execute, ApplyClip);
+        _drawingLayer = false;
+        if (layer != null) return layer;
+        _overRest.AddRange(_layered);
+        _overRest.Sort();
+        _blended.Clear();
+        _blended.AddRange(_tinted);
+        _layered.Clear();
+        return null;
     }
 
     private static bool TouchesAny(List<Rectangle> boxes, Rectangle r)
@@ -369,7 +411,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         return false;
     }
 
-    // What is drawn over the picture; of the boxes blended into it, only what lies outside it.
+    // What is drawn over the picture; of the calls blended into it, only what lies outside it.
     private void ReplayOver(IReadOnlyList<int> over, Rectangle picture)
     {
         if (!_pictureTinted || picture.Width <= 0)
@@ -377,7 +419,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             _queue.Replay(over, Execute, ApplyClip);
             return;
         }
-        foreach (var i in _tinted)
+        foreach (var i in _blended)
         {
             var c = _queue[i];
             var s = Scissor(_queue.ClipRect(c.Clip));
@@ -582,7 +624,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             Clip = Clip,
             Bounds = dest,
             Dest = dest,
-            Custom = () => _videoCovered = drawer(frame, window, _tints, out _pictureTinted),
+            Custom = () => _videoCovered = drawer(frame, window, _tints, _layer, out _pictureTinted),
             CustomKey = frame,
             CustomVersion = frame.Version,
         });
@@ -619,7 +661,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private bool TryCopyScaled(in DrawCommand c)
     {
         var height = Raylib.GetRenderHeight();
-        if (!KeepScaledPictures || height != Raylib.GetScreenHeight()) return false;
+        // A layer keeps what is drawn with its coverage; a copy would not blend.
+        if (!KeepScaledPictures || _drawingLayer || height != Raylib.GetScreenHeight()) return false;
         var clip = _queue.ClipRect(c.Clip);
         if (_within is { } within) clip = DrawQueue.Intersect(clip, within);
         if (!_scaled.TryCopy(c, _pictures.IsOpaque(c.TextureId), Scissor(clip).ToRaylib(), Rlgl.GetActiveFramebuffer(), height)) return false;
@@ -675,6 +718,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     {
         _pictures.Dispose();
         _scaled.Dispose();
+        _layerTarget.Dispose();
         _underVideo.Dispose();
         _rounded.Dispose();
         _fonts.Dispose();

@@ -45,23 +45,24 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// Draws the frame's picture fitted into <paramref name="screenRect"/>; nothing when it has none.
     /// </summary>
     /// <returns>The window pixels the picture covered opaquely (whole pixels), or null.</returns>
-    public Rect? Draw(VideoFrame frame, Rect screenRect, Color? tint = null) => Draw(frame, screenRect, NoTints, out _, tint);
+    public Rect? Draw(VideoFrame frame, Rect screenRect, Color? tint = null) => Draw(frame, screenRect, NoTints, null, out _, tint);
 
     /// <summary>
-    /// Draws the frame's picture fitted into <paramref name="screenRect"/> with <paramref name="over"/> blended into
-    /// its pixels when it is shown at its own size on whole pixels (<paramref name="tinted"/> says whether they
-    /// were; the caller then draws only what of them lies outside the picture).
+    /// Draws the frame's picture fitted into <paramref name="screenRect"/> with the boxes <paramref name="over"/> and
+    /// then <paramref name="layer"/> blended into its pixels when it is shown at its own size on whole pixels
+    /// (<paramref name="tinted"/> says whether they were; the caller then draws only what of them lies outside the
+    /// picture).
     /// </summary>
-    public Rect? Draw(VideoFrame frame, Rect screenRect, IReadOnlyList<PictureTint> over, out bool tinted, Color? tint = null)
+    public Rect? Draw(VideoFrame frame, Rect screenRect, IReadOnlyList<PictureTint> over, PictureLayer? layer, out bool tinted, Color? tint = null)
     {
         tinted = false;
         if (!frame.HasPicture || screenRect.Width <= 0 || screenRect.Height <= 0) return null;
         var at = ShownAt(frame.Width, frame.Height, screenRect);
-        var tints = over.Count > 0 && (tint ?? Color.White).Equals(Color.White) && IsPixelExact(at, frame.Width, frame.Height)
-            && frame.Format == VideoPixelFormat.Bgra32 && NativeGl.Available ? over : NoTints;
-        var entry = Sync(frame, tints, ((int)at.X, (int)at.Y));
+        var blend = (over.Count > 0 || layer != null) && (tint ?? Color.White).Equals(Color.White) && IsPixelExact(at, frame.Width, frame.Height)
+            && frame.Format == VideoPixelFormat.Bgra32 && NativeGl.Available;
+        var entry = Sync(frame, blend ? over : NoTints, blend ? layer : null, ((int)at.X, (int)at.Y));
         if (entry == null) return null;
-        tinted = tints.Count > 0 && entry.Tints.Length > 0;
+        tinted = blend && (entry.Tints.Length > 0 || entry.Layer != null);
         var fit = ShownAt(entry.Width, entry.Height, screenRect);
         var source = new Rectangle(0, 0, entry.Width, entry.Height);
         var dest = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
@@ -143,7 +144,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
     public void Upload(VideoFrame frame)
     {
-        if (frame.HasPicture) Sync(frame, NoTints, default);
+        if (frame.HasPicture) Sync(frame, NoTints, null, default);
     }
 
     /// <summary>The largest rectangle of the picture's aspect centred in <paramref name="into"/>.</summary>
@@ -198,11 +199,12 @@ public sealed unsafe class VideoTextureCache : IDisposable
         _shaderTried = false;
     }
 
-    private Entry? Sync(VideoFrame frame, IReadOnlyList<PictureTint> tints, (int X, int Y) at)
+    private Entry? Sync(VideoFrame frame, IReadOnlyList<PictureTint> tints, PictureLayer? layer, (int X, int Y) at)
     {
         _entries.TryGetValue(frame, out var entry);
         if (entry != null && entry.Version == frame.Version && entry.Tints.AsSpan().SequenceEqual(Span(tints))
-            && (tints.Count == 0 || entry.At == at)) return entry;
+            && entry.Layer == layer && entry.LayerVersion == (layer?.Version ?? 0)
+            && ((tints.Count == 0 && layer == null) || entry.At == at)) return entry;
         var width = frame.Width;
         var height = frame.Height;
         if (entry == null || entry.Width != width || entry.Height != height)
@@ -220,6 +222,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         entry.Format = frame.Format;
         entry.At = at;
         entry.Tints = entry.StoredAsBgra && tints.Count > 0 ? [.. tints] : NoTints;
+        entry.Layer = entry.StoredAsBgra ? layer : null;
+        entry.LayerVersion = entry.Layer?.Version ?? 0;
         entry.SwapOnCpu = frame.Format == VideoPixelFormat.Bgra32 && !entry.StoredAsBgra && SwapShader() == null;
         frame.Read(entry.Reader ??= (pixels, stride) => UploadInto(entry, pixels, stride));
         if (entry.SwapOnCpu) entry.Format = VideoPixelFormat.Rgba32;
@@ -229,7 +233,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
 
     private void UploadInto(Entry entry, ReadOnlySpan<byte> pixels, int stride)
     {
-        if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32 && entry.Tints.Length > 0) UploadTinted(entry, pixels, stride);
+        if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32 && (entry.Tints.Length > 0 || entry.Layer != null)) UploadTinted(entry, pixels, stride);
         else if (entry.StoredAsBgra && entry.Format == VideoPixelFormat.Bgra32) UploadBgra(entry.Texture, pixels, stride, entry.Width, entry.Height);
         else Upload(entry.Texture, pixels, stride, entry.Width, entry.Height, entry.SwapOnCpu);
     }
@@ -274,7 +278,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         NativeGl.BindTexture(NativeGl.Texture2D, 0);
     }
 
-    // The rows the tints touch go through a copy they are blended into; the others straight from the decoder's memory.
+    // The rows the tints and the layer touch go through a copy they are blended into; the others straight from the
+    // decoder's memory.
     private void UploadTinted(Entry entry, ReadOnlySpan<byte> pixels, int stride)
     {
         int width = entry.Width, height = entry.Height;
@@ -285,6 +290,11 @@ public sealed unsafe class VideoTextureCache : IDisposable
             var (first, last) = t.Rows();
             top = Math.Min(top, Math.Max(first - entry.At.Y, 0));
             end = Math.Max(end, Math.Min(last - entry.At.Y, height));
+        }
+        if (entry.Layer is { Height: > 0 } layer)
+        {
+            top = Math.Min(top, Math.Max(layer.Y - entry.At.Y, 0));
+            end = Math.Max(end, Math.Min(layer.Y + layer.Height - entry.At.Y, height));
         }
         if (end <= top)
         {
@@ -297,6 +307,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
         var copy = _scratch.AsSpan(0, size);
         for (var y = top; y < end; y++) pixels.Slice(y * stride, row).CopyTo(copy.Slice((y - top) * row, row));
         PictureTint.Apply(copy, row, width, top, end - top, entry.At.X, entry.At.Y, entry.Tints);
+        entry.Layer?.BlendInto(copy, row, width, top, end - top, entry.At.X, entry.At.Y);
         UploadBgraRows(entry.Texture, pixels, stride, width, 0, top);
         UploadBgraRows(entry.Texture, copy, row, width, top, end);
         UploadBgraRows(entry.Texture, pixels[(end * stride)..], stride, width, end, height);
@@ -353,6 +364,8 @@ public sealed unsafe class VideoTextureCache : IDisposable
         public bool SwapOnCpu;
         // What was blended into the uploaded picture, and where the picture was shown then.
         public PictureTint[] Tints = NoTints;
+        public PictureLayer? Layer;
+        public long LayerVersion;
         public (int X, int Y) At;
         // Made once per texture, so an upload allocates nothing.
         public VideoPixelsReader? Reader;
