@@ -30,6 +30,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // While only parts of the window are drawn, the whole of it is still drawn this often, for the same reason.
     private const double WholeFrameInterval = 2.0;
 
+    // A picture newer than this says its video plays; no frame waits for a picture longer.
+    private const double PictureGap = 0.1;
+
     // Past this share of the window, drawing the changed parts alone saves too little to be worth it.
     private const float MaxChangedShare = 0.6f;
 
@@ -74,6 +77,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private (int, int) _drawnSize;
     private (Rgba, Rgba) _drawnBackdrop;
     private long _drawnUnloads;
+    private object? _pacingPicture;
+    private long _pacingVersion;
+    private double _pictureMovedAt = double.NegativeInfinity;
 
     public Rgba BarColor { get; set; } = new(40, 44, 60);
     public Rgba ClearColor { get; set; } = new(250, 246, 238);
@@ -176,6 +182,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var backdrop = (ClearColor, BarColor);
         if (_captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _presentedAt < RedrawInterval
             && _queue.MatchesLastFrame())
+        {
+            SkipFrame(now);
+            return;
+        }
+        if (WaitsForPicture(now) && _captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop)
         {
             SkipFrame(now);
             return;
@@ -286,6 +297,21 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         return true;
     }
 
+    // While a video plays, what changes around its picture between two of its pictures waits for the next one: a
+    // fade drawn at the picture's rate looks the same over a moving picture, and costs half as much.
+    private bool WaitsForPicture(double now)
+    {
+        var video = _queue.FirstCustom();
+        if (video < 0) return false;
+        var c = _queue[video];
+        if (!ReferenceEquals(c.CustomKey, _pacingPicture) || c.CustomVersion != _pacingVersion)
+        {
+            (_pacingPicture, _pacingVersion, _pictureMovedAt) = (c.CustomKey, c.CustomVersion, now);
+            return false;
+        }
+        return now - _pictureMovedAt < PictureGap && now - _presentedAt < PictureGap;
+    }
+
     // The picture and what is drawn over it, on whole pixels.
     private Rectangle Around(Rectangle picture, IReadOnlyList<int> over)
     {
@@ -341,8 +367,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // The picture, with what is drawn over it and stays as it is from frame to frame blended into its pixels when
     // nothing still drawn over it touches it before: boxes of one colour computed on the CPU, the rest (icons,
     // labels) drawn once into a layer. On a software rasteriser the player's controls cost more drawn over every
-    // picture than the rest of the frame. A call that changes from frame to frame (a moving seek bar) would have
-    // each picture uploaded again, so is drawn over it.
+    // picture than the rest of the frame. A call that changes from frame to frame would have the picture uploaded
+    // again with each change, so is drawn over it (a moving seek bar), unless it is a box large enough that drawing
+    // it costs more than the upload (the controls' band as it fades).
     private void ReplayPicture(int video, IReadOnlyList<int> over)
     {
         _tints.Clear();
@@ -359,17 +386,17 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             var radius = 0;
             var plain = (c.Op == DrawOp.Rect && c.TextureId == _shapesTexture)
                         || (c.Op == DrawOp.NPatch && _rounded.TryRadius(c.TextureId, out radius));
-            var blend = TintPictures && c.Op != DrawOp.Custom && _queue.SameAsLastFrame(i) && DrawQueue.Touch(c.Bounds, picture)
-                        && !TouchesAny(_drawnOver, c.Bounds);
+            var steady = _queue.SameAsLastFrame(i);
+            var blend = TintPictures && c.Op != DrawOp.Custom && DrawQueue.Touch(c.Bounds, picture) && !TouchesAny(_drawnOver, c.Bounds);
             // The boxes are blended before the layer: one laid over a call of the layer would end up under it.
-            if (blend && plain && !TouchesAny(_layeredBounds, c.Bounds))
+            if (blend && plain && (steady || LargeOver(c.Bounds, picture)) && !TouchesAny(_layeredBounds, c.Bounds))
             {
                 _tints.Add(new PictureTint(c.Dest.ToEngine(), Scissor(_queue.ClipRect(c.Clip)), radius,
                     new Rgba(c.Color.R, c.Color.G, c.Color.B, c.Color.A)));
                 _tinted.Add(i);
                 _blended.Add(i);
             }
-            else if (blend)
+            else if (blend && steady)
             {
                 _layered.Add(i);
                 _layeredBounds.Add(c.Bounds);
@@ -387,6 +414,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _queue.Replay(video, Execute, ApplyClip);
         if (_pictureTinted) PicturesTinted++;
         _tints.Clear();
+    }
+
+    // An eighth of the picture: a translucent box that large costs the rasteriser more than the picture's upload.
+    private static bool LargeOver(Rectangle box, Rectangle picture)
+    {
+        var over = DrawQueue.Intersect(box, picture);
+        return over.Width * over.Height * 8 >= picture.Width * picture.Height;
     }
 
     // Without a layer its calls are drawn over the picture, in their order among the others.
