@@ -382,10 +382,14 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private void PublishFresh(VlcSession session)
     {
         var buffers = session.Buffers;
+        // While paused libvlc redisplays the same picture every few dozen milliseconds, which needs no upload; but
+        // the picture or two it shows as its pause lands are new, and the window must not keep showing the one
+        // before them while reading these.
+        var redisplay = _state == State.Paused && !_scrubbing && Frame.HasPicture;
+        var shown = redisplay ? buffers.Fingerprint() : 0;
         // One a frame, in order: a seek's scrub looks at each for the first that differs from before the seek.
         if (!buffers.TakeFresh()) return;
-        // While paused libvlc redisplays the same picture every few dozen milliseconds; only a seek brings a new one.
-        if (_state == State.Paused && !_scrubbing && Frame.HasPicture) return;
+        if (redisplay && buffers.Fingerprint() == shown) return;
         Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
         _published++;
     }

@@ -138,7 +138,8 @@ public sealed class VlcVideoTests
         Assert.True(rig.Player.IsPaused);
         Assert.False(rig.Player.IsPlaying);
         Assert.InRange(rig.Player.Time, pausedAt - 0.01, pausedAt + 0.01);
-        Assert.InRange(rig.Player.Frame.Version, version, version + 1);
+        // A picture or two shown as the pause lands, then no more.
+        Assert.InRange(rig.Player.Frame.Version, version, version + 2);
 
         rig.Player.Play();
         rig.RunFor(0.8);
@@ -146,6 +147,26 @@ public sealed class VlcVideoTests
         Assert.InRange(rig.Player.Time, pausedAt + 0.4, pausedAt + 1.1);
         Assert.True(rig.Player.Frame.Version > version + 10);
         Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
+    }
+
+    /// <summary>
+    /// Paused on its first picture, a clip still shows a picture or two as the pause lands: each is published as
+    /// a new version, so the window never keeps an older picture than the one it would read.
+    /// </summary>
+    [Fact]
+    public void Pictures_shown_as_a_pause_lands_come_with_a_new_version()
+    {
+        using var rig = Rig();
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.Player.Pause();
+        var version = rig.Player.Frame.Version;
+        var picture = rig.Player.Frame.CopyRgba();
+        rig.RunFor(0.7);
+        Assert.True(rig.Player.Frame.Version != version || rig.Player.Frame.CopyRgba().AsSpan().SequenceEqual(picture),
+            "the picture changed under the same version");
+        var settled = rig.Player.Frame.Version;
+        rig.RunFor(0.5);
+        Assert.Equal(settled, rig.Player.Frame.Version);
     }
 
     [Fact]
