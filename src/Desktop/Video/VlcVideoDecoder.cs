@@ -12,6 +12,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     /// <summary>A file that shows nothing for this long after playback began is given up as broken.</summary>
     public const double NoPictureTimeout = 10;
 
+    // How long an end that came before any picture was shown waits for one: libvlc can tell the end of a clip of
+    // one frame before its display call for that frame.
+    private const double EndWaitsForPicture = 0.5;
+
     private const int ParseTimeoutMs = 3000;
     private const double ScrubTimeout = 3.0;
     private const int ScrubSamePictures = 6;
@@ -39,6 +43,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private int _opened;
     private float _boxWidth;
     private float _boxHeight;
+    private (VlcSession Session, int Run, double At)? _endBeforePicture;
 
     /// <param name="closing">Told of every session closing on a worker, so libvlc outlives them.</param>
     /// <param name="pictureShown">Called on libvlc's thread for every picture; must not call libvlc.</param>
@@ -210,6 +215,16 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (session == null) return;
         PublishFresh(session);
         if (_state is not (State.Playing or State.Paused)) return;
+        if (_endBeforePicture is { } end)
+        {
+            if (end.Session != session || end.Run != session.Run) _endBeforePicture = null;
+            else if (session.RunDisplayed > 0 || _now - end.At >= EndWaitsForPicture)
+            {
+                _endBeforePicture = null;
+                OnEnd(session);
+                return;
+            }
+        }
 
         var length = session.Player.Length;
         if (length > 0) _duration = length / 1000.0;
@@ -278,22 +293,32 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 _gate.FirstFrame();
                 break;
             case VlcSignal.EndReached:
-                PublishFresh(session);
-                // The end can overtake the signal of a picture shown just before it (a clip of one frame).
-                if (session.RunDisplayed > 0 && Frame.HasPicture) _gate.FirstFrame();
-                // Whoever hears an event may open another video at once; then this one is over and done with.
-                if (session != _session) return;
-                var length = Math.Max(session.Player.Length / 1000.0, _duration);
-                var reached = Math.Max(session.Player.Time / 1000.0, _clock.LastReported);
-                _state = State.Ended;
-                var opened = _opened;
-                var finished = _gate.Finished(length, reached);
-                if (!finished && opened == _opened) _state = State.Failed;
+                if (!_gate.HasFirstFrame && session.RunDisplayed == 0 && _state == State.Playing)
+                {
+                    _endBeforePicture = (session, run, _now);
+                    break;
+                }
+                OnEnd(session);
                 break;
             case VlcSignal.Error:
                 Fail($"libvlc could not play '{session.Path}'");
                 break;
         }
+    }
+
+    private void OnEnd(VlcSession session)
+    {
+        PublishFresh(session);
+        // The end can overtake the signal of a picture shown just before it (a clip of one frame).
+        if (session.RunDisplayed > 0 && Frame.HasPicture) _gate.FirstFrame();
+        // Whoever hears an event may open another video at once; then this one is over and done with.
+        if (session != _session) return;
+        var length = Math.Max(session.Player.Length / 1000.0, _duration);
+        var reached = Math.Max(session.Player.Time / 1000.0, _clock.LastReported);
+        _state = State.Ended;
+        var opened = _opened;
+        var finished = _gate.Finished(length, reached);
+        if (!finished && opened == _opened) _state = State.Failed;
     }
 
     /// <summary>
