@@ -506,6 +506,63 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     /// <summary>
+    /// A badge beside a still picture leaves the kept screen under the picture as it starts changing and joins it
+    /// again once it stays: only its part of the kept screen is composed again, and the window then shows what a
+    /// kept screen composed whole shows.
+    /// </summary>
+    [Fact]
+    public void A_badge_beside_the_picture_joins_and_leaves_the_kept_screen_by_its_part_alone()
+    {
+        Devices.RequireDisplay();
+        var frame = new Tinyplay.Engine.Video.VideoFrame();
+        var pixels = new byte[640 * 360 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i / 4 % 640 / 3), 120, (byte)(i / 2560 % 256), 255);
+        frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+        Image? badge = null;
+        var frames = 0;
+        long partsBefore = 0;
+        var capture = new TwoWayCapture(_dir,
+            renderer => partsBefore = renderer.UnderVideoPartsComposed,
+            renderer =>
+            {
+                Assert.True(partsBefore >= 2, $"the kept screen was composed in part {partsBefore} times");
+                // No letterbox in a window of the design's shape: a new bar colour only has the kept screen composed whole.
+                renderer.BarColor = new Rgba(1, 2, 3);
+            });
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 5,
+            OnFrame = (r, _) =>
+            {
+                frames++;
+                // Still, then changing (it leaves the kept screen), then still again (it joins it).
+                if (frames is > 20 and <= 30) badge!.Color = new Rgba(250, 120, 40, (byte)(250 - frames * 5));
+                if (frames > 60) capture.OnFrame(r);
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
+            var box = r.CreateObject("Video", screen);
+            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            box.AddComponent(new VideoSurface { Frame = frame });
+            var corner = r.CreateObject("Badge", screen);
+            corner.Layout.At(Vector2Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(150, 150), Vector2Zero);
+            badge = corner.AddComponent(new Image { Color = new Rgba(250, 120, 40, 250), CornerRadius = 40 });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(capture.Done);
+        var (worst, x, y) = capture.LargestDifference();
+        Assert.True(worst <= 1, $"the window differs from a kept screen composed whole by {worst} at ({x}, {y})");
+    }
+
+    private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
+
+    /// <summary>
     /// While only the picture changes, the window gets the picture and what is drawn over it alone: the picture moves
     /// on screen, a badge over its corner stays whole, and so does what lies around them.
     /// </summary>

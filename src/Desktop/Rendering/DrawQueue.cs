@@ -273,6 +273,63 @@ internal sealed class DrawQueue
         return true;
     }
 
+    /// <summary>
+    /// Where <paramref name="calls"/> differ from the kept calls, as one box on whole pixels: the places of the calls
+    /// either has and the other has not, matched in their order as <see cref="ChangedSinceLastFrame"/> matches
+    /// frames. False when nothing was kept or nothing is the same.
+    /// </summary>
+    public bool DiffersFromKept(IReadOnlyList<int> calls, out Rectangle box)
+    {
+        box = default;
+        if (_kept.Count == 0) return false;
+        var any = false;
+        var old = 0;
+        var matched = 0;
+        foreach (var i in calls)
+        {
+            var c = _commands[i];
+            var found = -1;
+            for (var k = old; k < Math.Min(_kept.Count, old + LookAhead); k++)
+                if (Same(c, _clips[c.Clip], _kept[k], _keptClips[_kept[k].Clip]))
+                {
+                    found = k;
+                    break;
+                }
+            if (found < 0)
+            {
+                box = any ? Union(box, c.Bounds) : c.Bounds;
+                any = true;
+                continue;
+            }
+            for (var k = old; k < found; k++)
+            {
+                box = any ? Union(box, _kept[k].Bounds) : _kept[k].Bounds;
+                any = true;
+            }
+            old = found + 1;
+            matched++;
+        }
+        for (var k = old; k < _kept.Count; k++)
+        {
+            box = any ? Union(box, _kept[k].Bounds) : _kept[k].Bounds;
+            any = true;
+        }
+        box = WholePixels(box);
+        return matched > 0;
+    }
+
+    /// <summary>Replays those of <paramref name="calls"/> that reach into <paramref name="box"/>, each clip cut to it.</summary>
+    public void ReplayWithin(IReadOnlyList<int> calls, Rectangle box, Action<DrawCommand> draw, Action<Rectangle> applyClip)
+    {
+        _all.Clear();
+        foreach (var i in calls)
+            if (Touch(_commands[i].Bounds, box)) _all.Add(i);
+        _withinBox = box;
+        _withinClip = applyClip;
+        Replay(_all, draw, _applyClipWithin ??= clip => _withinClip!(Intersect(clip, _withinBox)));
+        _withinClip = null;
+    }
+
     /// <summary>Keeps a copy of these calls of this frame, for <see cref="MatchesKept"/>.</summary>
     public void Keep(IReadOnlyList<int> calls)
     {

@@ -33,6 +33,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // A picture newer than this says its video plays; no frame waits for a picture longer.
     private const double PictureGap = 0.1;
 
+    // Past this share of the window, composing the changed part of the kept screen alone saves too little.
+    private const float MaxKeptChangeShare = 0.25f;
+
     // Past this share of the window, drawing the changed parts alone saves too little to be worth it.
     private const float MaxChangedShare = 0.6f;
 
@@ -114,6 +117,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Times the screen under a video picture was composed again instead of copied from the last frame's.</summary>
     public long UnderVideoComposed => _underVideo.Composed;
+
+    /// <summary>Of those, the times only the part of it that changed was composed.</summary>
+    public long UnderVideoPartsComposed { get; private set; }
 
     /// <summary>The frame rate the window runs at (0: unlimited), so a frame that is not drawn still takes its time.</summary>
     public Func<int> FrameRate { get; set; } = () => 60;
@@ -348,9 +354,28 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if (key != _underVideoKey || !_queue.MatchesKept(under))
         {
             _underVideo.BeginCompose();
-            Raylib.ClearBackground(ClearColor.ToRaylib());
-            DrawBars();
-            _queue.Replay(under, Execute, ApplyClip);
+            // A call beside the picture joins the kept screen when it stops changing and leaves it when it changes
+            // again (the home button as the controls fade): only its part is composed again.
+            if (key == _underVideoKey && _queue.DiffersFromKept(under, out var changed) && !DrawQueue.Touch(changed, _queue[video].Bounds)
+                && changed.Width * changed.Height <= size.Item1 * size.Item2 * MaxKeptChangeShare)
+            {
+                if (changed.Width > 0 && changed.Height > 0)
+                {
+                    ApplyClip(changed);
+                    Raylib.ClearBackground(ClearColor.ToRaylib());
+                    DrawBars();
+                    _within = changed;
+                    _queue.ReplayWithin(under, changed, Execute, ApplyClip);
+                    _within = null;
+                }
+                UnderVideoPartsComposed++;
+            }
+            else
+            {
+                Raylib.ClearBackground(ClearColor.ToRaylib());
+                DrawBars();
+                _queue.Replay(under, Execute, ApplyClip);
+            }
             _underVideo.EndCompose();
             _queue.Keep(under);
             _underVideoKey = key;
