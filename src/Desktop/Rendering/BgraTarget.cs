@@ -29,6 +29,16 @@ internal static unsafe class BgraTarget
         return null;
     }
 
+    /// <summary>Makes <paramref name="target"/> one of this size, kept when it already is; false when the driver cannot draw into one.</summary>
+    public static bool Fit(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return true;
+        Free(ref target);
+        if (Create(width, height) is not { } made) return false;
+        target = made;
+        return true;
+    }
+
     /// <summary>A BGRA texture of this size with nothing in it, filtered so, left bound for more settings.</summary>
     public static uint NewTexture(int width, int height, int filter)
     {

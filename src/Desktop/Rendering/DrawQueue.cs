@@ -52,6 +52,7 @@ internal sealed class DrawQueue
     private readonly Stack<Batch> _spare = new();
     private readonly List<DrawCommand> _kept = new();
     private readonly List<int> _all = new();
+    private readonly List<int> _every = new();
     private readonly List<int> _under = new();
     private readonly List<int> _over = new();
     private readonly List<int> _one = new(1);
@@ -185,13 +186,9 @@ internal sealed class DrawQueue
     /// </summary>
     public void ReplayWithin(Rectangle box, Action<DrawCommand> draw, Action<Rectangle> applyClip)
     {
-        _all.Clear();
-        for (var i = 0; i < _commands.Count; i++)
-            if (Touch(_commands[i].Bounds, box)) _all.Add(i);
-        _withinBox = box;
-        _withinClip = applyClip;
-        Replay(_all, draw, _applyClipWithin ??= clip => _withinClip!(Intersect(clip, _withinBox)));
-        _withinClip = null;
+        _every.Clear();
+        for (var i = 0; i < _commands.Count; i++) _every.Add(i);
+        ReplayWithin(_every, box, draw, applyClip);
     }
 
     /// <summary>Drops this frame's calls unseen; the last frame drawn stays the one to compare with.</summary>

@@ -62,13 +62,7 @@ internal sealed unsafe class PictureLayerTarget : IDisposable
 
     private bool Ready(int width, int height)
     {
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
-        Free();
-        if (BgraTarget.Create(width, height) is { } target)
-        {
-            _target = target;
-            return true;
-        }
+        if (BgraTarget.Fit(ref _target, width, height)) return true;
         _refused = true;
         return false;
     }

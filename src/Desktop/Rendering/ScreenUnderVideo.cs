@@ -19,13 +19,7 @@ internal sealed class ScreenUnderVideo : IDisposable
     public bool CanKeep(int width, int height)
     {
         if (_refused || !NativeGl.Available || width <= 0 || height <= 0) return false;
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
-        Free();
-        if (BgraTarget.Create(width, height) is { } target)
-        {
-            _target = target;
-            return true;
-        }
+        if (BgraTarget.Fit(ref _target, width, height)) return true;
         _refused = true;
         return false;
     }
