@@ -473,12 +473,7 @@ public sealed class WindowVideoTests : IDisposable
             },
         }, devices =>
         {
-            var r = new EngineRuntime(devices, new Log(_ => { }));
-            var screen = r.CreateObject("Screen");
-            screen.Layout.Fill();
-            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
-            var box = r.CreateObject("Video", screen);
-            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            var (r, screen, box) = ScreenWithVideoBox(devices);
             player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
             box.AddComponent<VideoSurface>().Player = player;
             // 1.5 design pixels is a window pixel: 100 and 200 fall between pixels, as the player's band may.
@@ -541,12 +536,7 @@ public sealed class WindowVideoTests : IDisposable
             },
         }, devices =>
         {
-            var r = new EngineRuntime(devices, new Log(_ => { }));
-            var screen = r.CreateObject("Screen");
-            screen.Layout.Fill();
-            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
-            var box = r.CreateObject("Video", screen);
-            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            var (r, screen, box) = ScreenWithVideoBox(devices);
             box.AddComponent(new VideoSurface { Frame = frame });
             var corner = r.CreateObject("Badge", screen);
             corner.Layout.At(Vector2Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(150, 150), Vector2Zero);
@@ -561,6 +551,18 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
+
+    // A screen of one colour with a 960×540 box for a video in its middle: 640×360 window pixels, on whole pixels.
+    private static (EngineRuntime Runtime, Tinyplay.Engine.Scene.SceneObject Screen, Tinyplay.Engine.Scene.SceneObject Box) ScreenWithVideoBox(EngineDevices devices)
+    {
+        var r = new EngineRuntime(devices, new Log(_ => { }));
+        var screen = r.CreateObject("Screen");
+        screen.Layout.Fill();
+        screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
+        var box = r.CreateObject("Video", screen);
+        box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+        return (r, screen, box);
+    }
 
     /// <summary>
     /// While only the picture changes, the window gets the picture and what is drawn over it alone: the picture moves

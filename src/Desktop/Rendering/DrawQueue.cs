@@ -53,6 +53,10 @@ internal sealed class DrawQueue
     private readonly List<DrawCommand> _kept = new();
     private readonly List<int> _all = new();
     private readonly List<int> _every = new();
+    // The matchers' sinks, made once: ChangedSinceLastFrame runs every frame.
+    private Action<Rectangle>? _addChange;
+    private Action<Rectangle>? _addDifference;
+    private Rectangle? _difference;
     private readonly List<int> _under = new();
     private readonly List<int> _over = new();
     private readonly List<int> _one = new(1);
@@ -110,28 +114,9 @@ internal sealed class DrawQueue
         _changed.Clear();
         boxes = _changed;
         if (_lastCommands.Count == 0) return false;
-        var old = 0;
-        var matched = 0;
-        foreach (var c in _commands)
-        {
-            var found = -1;
-            for (var k = old; k < Math.Min(_lastCommands.Count, old + LookAhead); k++)
-                if (Same(c, _clips[c.Clip], _lastCommands[k], _lastClips[_lastCommands[k].Clip]))
-                {
-                    found = k;
-                    break;
-                }
-            if (found < 0)
-            {
-                AddChange(c.Bounds);
-                continue;
-            }
-            for (var k = old; k < found; k++) AddChange(_lastCommands[k].Bounds);
-            old = found + 1;
-            matched++;
-        }
-        for (var k = old; k < _lastCommands.Count; k++) AddChange(_lastCommands[k].Bounds);
-        if (matched == 0) return false;
+        _every.Clear();
+        for (var i = 0; i < _commands.Count; i++) _every.Add(i);
+        if (Match(_every, _lastCommands, _lastClips, _addChange ??= AddChange) == 0) return false;
         MergeTouching();
         return true;
     }
@@ -279,40 +264,39 @@ internal sealed class DrawQueue
     {
         box = default;
         if (_kept.Count == 0) return false;
-        var any = false;
+        _difference = null;
+        var matched = Match(calls, _kept, _keptClips, _addDifference ??= r => _difference = _difference is { } d ? Union(d, r) : r);
+        box = WholePixels(_difference ?? default);
+        return matched > 0;
+    }
+
+    // Matches calls of this frame with other calls in their order, each looking a little ahead for itself; the places
+    // of those either has and the other has not go to unmatched. Answers how many matched.
+    private int Match(IReadOnlyList<int> calls, List<DrawCommand> other, List<Rectangle> otherClips, Action<Rectangle> unmatched)
+    {
         var old = 0;
         var matched = 0;
         foreach (var i in calls)
         {
             var c = _commands[i];
             var found = -1;
-            for (var k = old; k < Math.Min(_kept.Count, old + LookAhead); k++)
-                if (Same(c, _clips[c.Clip], _kept[k], _keptClips[_kept[k].Clip]))
+            for (var k = old; k < Math.Min(other.Count, old + LookAhead); k++)
+                if (Same(c, _clips[c.Clip], other[k], otherClips[other[k].Clip]))
                 {
                     found = k;
                     break;
                 }
             if (found < 0)
             {
-                box = any ? Union(box, c.Bounds) : c.Bounds;
-                any = true;
+                unmatched(c.Bounds);
                 continue;
             }
-            for (var k = old; k < found; k++)
-            {
-                box = any ? Union(box, _kept[k].Bounds) : _kept[k].Bounds;
-                any = true;
-            }
+            for (var k = old; k < found; k++) unmatched(other[k].Bounds);
             old = found + 1;
             matched++;
         }
-        for (var k = old; k < _kept.Count; k++)
-        {
-            box = any ? Union(box, _kept[k].Bounds) : _kept[k].Bounds;
-            any = true;
-        }
-        box = WholePixels(box);
-        return matched > 0;
+        for (var k = old; k < other.Count; k++) unmatched(other[k].Bounds);
+        return matched;
     }
 
     /// <summary>Replays those of <paramref name="calls"/> that reach into <paramref name="box"/>, each clip cut to it.</summary>
