@@ -550,6 +550,54 @@ public sealed class WindowVideoTests : IDisposable
         Assert.True(worst <= 1, $"the window differs from a kept screen composed whole by {worst} at ({x}, {y})");
     }
 
+    /// <summary>
+    /// While the picture moves (a new one every other frame of the window), a badge over it that changes every frame
+    /// is drawn with the pictures alone; once the picture stands still, each of its changes is drawn.
+    /// </summary>
+    [Fact]
+    public void Changes_over_a_playing_picture_wait_for_its_next_picture_and_not_once_it_stands_still()
+    {
+        Devices.RequireDisplay();
+        var frame = new Tinyplay.Engine.Video.VideoFrame();
+        var pixels = new byte[640 * 360 * 4];
+        frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+        Image? badge = null;
+        var frames = 0;
+        (int Start, int End) playing = default, still = default;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 5,
+            OnFrame = (r, _) =>
+            {
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                frames++;
+                badge!.Color = new Rgba(250, 120, 40, (byte)(100 + frames % 100));
+                if (frames is > 30 and <= 90 && frames % 2 == 0) frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                if (frames == 40) playing.Start = renderer.FramesDrawn;
+                if (frames == 80) playing.End = renderer.FramesDrawn;
+                if (frames == 110) still.Start = renderer.FramesDrawn;
+                if (frames == 150)
+                {
+                    still.End = renderer.FramesDrawn;
+                    r.Devices.Host.Quit();
+                }
+            },
+        }, devices =>
+        {
+            var (r, _, box) = ScreenWithVideoBox(devices);
+            box.AddComponent(new VideoSurface { Frame = frame });
+            var over = r.CreateObject("Badge", box);
+            over.Layout.At(Vector2Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(150, 150), Vector2Zero);
+            badge = over.AddComponent(new Image { Color = new Rgba(250, 120, 40, 250) });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        // 20 pictures in those 40 frames; the frame pacing may let one or two more through.
+        Assert.InRange(playing.End - playing.Start, 18, 23);
+        Assert.InRange(still.End - still.Start, 38, 40);
+    }
+
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
 
     // A screen of one colour with a 960×540 box for a video in its middle: 640×360 window pixels, on whole pixels.
