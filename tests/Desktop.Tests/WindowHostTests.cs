@@ -509,10 +509,7 @@ public sealed class WindowVideoTests : IDisposable
     public void A_badge_beside_the_picture_joins_and_leaves_the_kept_screen_by_its_part_alone()
     {
         Devices.RequireDisplay();
-        var frame = new Tinyplay.Engine.Video.VideoFrame();
-        var pixels = new byte[640 * 360 * 4];
-        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i / 4 % 640 / 3), 120, (byte)(i / 2560 % 256), 255);
-        frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+        var (frame, _) = StillPicture();
         Image? badge = null;
         var frames = 0;
         long partsBefore = 0;
@@ -558,9 +555,7 @@ public sealed class WindowVideoTests : IDisposable
     public void Changes_over_a_playing_picture_wait_for_its_next_picture_and_not_once_it_stands_still()
     {
         Devices.RequireDisplay();
-        var frame = new Tinyplay.Engine.Video.VideoFrame();
-        var pixels = new byte[640 * 360 * 4];
-        frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+        var (frame, pixels) = StillPicture();
         Image? badge = null;
         var frames = 0;
         (int Start, int End) playing = default, still = default;
@@ -599,6 +594,16 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
+
+    // A 640×360 BGRA picture of gradients, published, as the box of ScreenWithVideoBox shows it at its own size.
+    private static (Tinyplay.Engine.Video.VideoFrame Frame, byte[] Pixels) StillPicture()
+    {
+        var pixels = new byte[640 * 360 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i / 4 % 640 / 3), 120, (byte)(i / 2560 % 256), 255);
+        var frame = new Tinyplay.Engine.Video.VideoFrame();
+        frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+        return (frame, pixels);
+    }
 
     // A screen of one colour with a 960×540 box for a video in its middle: 640×360 window pixels, on whole pixels.
     private static (EngineRuntime Runtime, Tinyplay.Engine.Scene.SceneObject Screen, Tinyplay.Engine.Scene.SceneObject Box) ScreenWithVideoBox(EngineDevices devices)
