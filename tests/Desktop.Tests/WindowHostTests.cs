@@ -549,7 +549,7 @@ public sealed class WindowVideoTests : IDisposable
 
     /// <summary>
     /// While the picture moves (a new one every other frame of the window), a badge over it that changes every frame
-    /// is drawn with the pictures alone; once the picture stands still, each of its changes is drawn.
+    /// is drawn with the pictures alone, blended into each; once the picture stands still, each of its changes is drawn.
     /// </summary>
     [Fact]
     public void Changes_over_a_playing_picture_wait_for_its_next_picture_and_not_once_it_stands_still()
@@ -558,7 +558,7 @@ public sealed class WindowVideoTests : IDisposable
         var (frame, pixels) = StillPicture();
         Image? badge = null;
         var frames = 0;
-        (int Start, int End) playing = default, still = default;
+        (int Start, int End) playing = default, still = default, tinted = default;
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 5,
@@ -568,8 +568,8 @@ public sealed class WindowVideoTests : IDisposable
                 frames++;
                 badge!.Color = new Rgba(250, 120, 40, (byte)(100 + frames % 100));
                 if (frames is > 30 and <= 90 && frames % 2 == 0) frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
-                if (frames == 40) playing.Start = renderer.FramesDrawn;
-                if (frames == 80) playing.End = renderer.FramesDrawn;
+                if (frames == 40) (playing.Start, tinted.Start) = (renderer.FramesDrawn, renderer.PicturesTinted);
+                if (frames == 80) (playing.End, tinted.End) = (renderer.FramesDrawn, renderer.PicturesTinted);
                 if (frames == 110) still.Start = renderer.FramesDrawn;
                 if (frames == 150)
                 {
@@ -590,6 +590,7 @@ public sealed class WindowVideoTests : IDisposable
         Assert.Equal(0, code);
         // 20 pictures in those 40 frames; the frame pacing may let one or two more through.
         Assert.InRange(playing.End - playing.Start, 18, 23);
+        Assert.Equal(playing.End - playing.Start, tinted.End - tinted.Start);
         Assert.InRange(still.End - still.Start, 38, 40);
     }
 
@@ -619,7 +620,8 @@ public sealed class WindowVideoTests : IDisposable
 
     /// <summary>
     /// While only the picture changes, the window gets the picture and what is drawn over it alone: the picture moves
-    /// on screen, a badge over its corner stays whole, and so does what lies around them.
+    /// on screen, a badge over its corner stays whole, and so does what lies around them. The badge's part beside
+    /// the picture stays as it is, so most frames put the picture alone on the window.
     /// </summary>
     [Fact]
     public void A_moving_picture_and_what_is_over_it_alone_are_put_on_the_window_and_the_screen_around_them_stays()
@@ -672,7 +674,9 @@ public sealed class WindowVideoTests : IDisposable
 
         Assert.Equal(0, code);
         var renderer = Assert.IsType<Tinyplay.Desktop.Rendering.RaylibRenderer>(runtime!.Devices.Renderer);
-        Assert.True(renderer.RegionsPresented > 20, $"{renderer.RegionsPresented} pictures put on the window alone");
+        Assert.True(renderer.RegionsPresented > 20, $"{renderer.RegionsPresented} pictures put on the window with what is over them");
+        Assert.True(renderer.PicturesAlonePresented > renderer.RegionsPresented / 2,
+            $"{renderer.PicturesAlonePresented} of {renderer.RegionsPresented} pictures put on the window alone");
         Assert.Equal(2, shots.Count);
         var first = Raylib_cs.Raylib.LoadImage(shots[0]);
         var second = Raylib_cs.Raylib.LoadImage(shots[1]);

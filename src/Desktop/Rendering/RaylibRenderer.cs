@@ -66,6 +66,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // window shows the kept screen alone; and the pixels the picture covered there.
     private Rectangle? _windowRegion;
     private Rectangle _windowPicture;
+    // Whether the back buffer holds, around the picture, what the last frame put on the window there.
+    private bool _regionIntact;
     // The parts of the window a frame of changes draws, and the one it draws now: calls are cut to it.
     private readonly List<Rectangle> _changedBoxes = new();
     private Rectangle? _within;
@@ -93,6 +95,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>Frames that drew and put on the window only the video picture and what lies over it, the rest left as it was.</summary>
     public int RegionsPresented { get; private set; }
+
+    /// <summary>Of those, the frames that drew and put on the window the picture alone, what lies around it left as it was.</summary>
+    public int PicturesAlonePresented { get; private set; }
 
     /// <summary>Frames that drew and put on the window only the parts of the screen that changed.</summary>
     public int ChangesPresented { get; private set; }
@@ -230,6 +235,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _drawnBackdrop = backdrop;
         _drawnUnloads = _pictures.Unloads;
         _windowRegion = region;
+        _regionIntact = false;
     }
 
     // While only the picture and what is drawn over it change, in the same place as last frame, that part alone is
@@ -245,17 +251,43 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         ReplayPicture(video, over);
         // A picture that no longer fills the same pixels leaves some of the region unknown: the whole frame then.
         if (CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, _windowPicture)) return false;
-        _underVideo.CopyToWindow(covered, last);
-        ReplayOver(over, covered);
+        var put = last;
+        if (_regionIntact && AroundUnchanged(covered))
+        {
+            put = covered;
+            PicturesAlonePresented++;
+        }
+        else
+        {
+            _underVideo.CopyToWindow(covered, last);
+            ReplayOver(over, covered);
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        PartialPresent.Copy((int)last.X, (int)last.Y, (int)last.Width, (int)last.Height, size.Item2);
+        PartialPresent.Copy((int)put.X, (int)put.Y, (int)put.Width, (int)put.Height, size.Item2);
+        _regionIntact = true;
         _queue.EndFrame();
         FramesDrawn++;
         RegionsPresented++;
         _presentedAt = now;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
+        return true;
+    }
+
+    // Whether the region around the picture would be drawn as the last frame drew it: everything over the picture
+    // is blended into it, and what of it reaches past the picture is as it was. The back buffer still holds that
+    // part, so the picture alone is drawn and put on the window.
+    private bool AroundUnchanged(Rectangle picture)
+    {
+        if (_overRest.Count > 0) return false;
+        foreach (var i in _blended)
+        {
+            var b = _queue[i].Bounds;
+            var inside = b.X >= picture.X && b.Y >= picture.Y && b.X + b.Width <= picture.X + picture.Width
+                         && b.Y + b.Height <= picture.Y + picture.Height;
+            if (!inside && !_queue.SameAsLastFrame(i)) return false;
+        }
         return true;
     }
 
@@ -295,6 +327,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
         _queue.EndFrame();
         _windowRegion = null;
+        _regionIntact = false;
         FramesDrawn++;
         ChangesPresented++;
         _presentedAt = now;
@@ -405,6 +438,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _overRest.Clear();
         _drawnOver.Clear();
         var picture = _queue[video].Bounds;
+        // A new picture is uploaded anyway: a box that moves with it (the seek bar) is blended in at no extra cost.
+        var fresh = !_queue.SameAsLastFrame(video);
         foreach (var i in over)
         {
             var c = _queue[i];
@@ -414,7 +449,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             var steady = _queue.SameAsLastFrame(i);
             var blend = TintPictures && c.Op != DrawOp.Custom && DrawQueue.Touch(c.Bounds, picture) && !TouchesAny(_drawnOver, c.Bounds);
             // The boxes are blended before the layer: one laid over a call of the layer would end up under it.
-            if (blend && plain && (steady || LargeOver(c.Bounds, picture)) && !TouchesAny(_layeredBounds, c.Bounds))
+            if (blend && plain && (steady || fresh || LargeOver(c.Bounds, picture)) && !TouchesAny(_layeredBounds, c.Bounds))
             {
                 _tints.Add(new PictureTint(c.Dest.ToEngine(), Scissor(_queue.ClipRect(c.Clip)), radius,
                     new Rgba(c.Color.R, c.Color.G, c.Color.B, c.Color.A)));
