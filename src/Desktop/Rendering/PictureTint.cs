@@ -79,13 +79,30 @@ public readonly record struct PictureTint(Rect Box, Rect Clip, int Radius, Rgba 
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    // Pixel (i, j) of the corner picture (see RoundedRects): the share of it inside the arc, in 8 bits.
+    // Pixel (i, j) of the corner picture (see RoundedRects), from a table made once for each radius: the seek bar's
+    // round ends are corners in every pixel, blended into every picture.
     private float Corner(int i, int j)
     {
-        var dx = MathF.Max(Radius - (i + 0.5f), 0);
-        var dy = MathF.Max(Radius - (j + 0.5f), 0);
-        var coverage = Math.Clamp(Radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-        return MathF.Round(coverage * 255) / 255;
+        var side = Radius + 2;
+        return CornerTables.GetOrAdd(Radius, MakeCorner)[Math.Min(j, side - 1) * side + Math.Min(i, side - 1)];
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, float[]> CornerTables = new();
+
+    // The share of each pixel inside the arc, in 8 bits; past the radius, wholly inside.
+    private static float[] MakeCorner(int radius)
+    {
+        var side = radius + 2;
+        var table = new float[side * side];
+        for (var j = 0; j < side; j++)
+            for (var i = 0; i < side; i++)
+            {
+                var dx = MathF.Max(radius - (i + 0.5f), 0);
+                var dy = MathF.Max(radius - (j + 0.5f), 0);
+                var coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                table[j * side + i] = MathF.Round(coverage * 255) / 255;
+            }
+        return table;
     }
 
     private void BlendPixel(Span<byte> row, int x, int alpha)
