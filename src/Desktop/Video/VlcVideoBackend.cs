@@ -20,6 +20,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         // One decoding thread: frame threads cost about a sixth more CPU on the clips the app plays (720p and
         // 1080p at 30 frames a second, which one thread decodes with room to spare), and each holds its own pictures.
         "--avcodec-threads=1",
+        // libvlc resamples every sample, even when the clip's rate is the output's; SoX's resampler then costs a
+        // fifth of the default one's CPU, at a quality as good. Any other where it is missing.
+        "--audio-resampler=soxr,any",
     };
 
     private readonly LibVLC _libVlc;
