@@ -58,22 +58,23 @@ public readonly record struct PictureTint(Rect Box, Rect Clip, int Radius, Rgba 
         }
         var leftEnd = Math.Clamp((int)MathF.Ceiling(Box.X + border - 0.5f) - atX, x0, x1);
         var rightStart = Math.Clamp((int)MathF.Floor(Box.Right - border - 0.5f) + 1 - atX, leftEnd, x1);
-        for (var x = x0; x < leftEnd; x++) BlendPixel(row, x, Alpha(x + atX + 0.5f, py));
+        var corner = CornerTables.GetOrAdd(Radius, MakeCorner);
+        for (var x = x0; x < leftEnd; x++) BlendPixel(row, x, Alpha(x + atX + 0.5f, py, corner));
         BlendSpan(row, leftEnd, rightStart, Color.A);
-        for (var x = rightStart; x < x1; x++) BlendPixel(row, x, Alpha(x + atX + 0.5f, py));
+        for (var x = rightStart; x < x1; x++) BlendPixel(row, x, Alpha(x + atX + 0.5f, py, corner));
     }
 
     // The colour's alpha times the corner picture's, sampled as the rasteriser samples it: between the centres
     // of its pixels, its edge repeated. The four corners are mirror images.
-    private int Alpha(float px, float py)
+    private int Alpha(float px, float py, float[] corner)
     {
         var u = MathF.Max(MathF.Min(px - Box.X, Box.Right - px) - 0.5f, 0);
         var v = MathF.Max(MathF.Min(py - Box.Y, Box.Bottom - py) - 0.5f, 0);
         var i = (int)u;
         var j = (int)v;
         float s = u - i, t = v - j;
-        var top = Lerp(Corner(i, j), Corner(i + 1, j), s);
-        var bottom = Lerp(Corner(i, j + 1), Corner(i + 1, j + 1), s);
+        var top = Lerp(Corner(corner, i, j), Corner(corner, i + 1, j), s);
+        var bottom = Lerp(Corner(corner, i, j + 1), Corner(corner, i + 1, j + 1), s);
         return (int)MathF.Round(Color.A * Lerp(top, bottom, t));
     }
 
@@ -81,10 +82,10 @@ public readonly record struct PictureTint(Rect Box, Rect Clip, int Radius, Rgba 
 
     // Pixel (i, j) of the corner picture (see RoundedRects), from a table made once for each radius: the seek bar's
     // round ends are corners in every pixel, blended into every picture.
-    private float Corner(int i, int j)
+    private float Corner(float[] table, int i, int j)
     {
         var side = Radius + 2;
-        return CornerTables.GetOrAdd(Radius, MakeCorner)[Math.Min(j, side - 1) * side + Math.Min(i, side - 1)];
+        return table[Math.Min(j, side - 1) * side + Math.Min(i, side - 1)];
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, float[]> CornerTables = new();
