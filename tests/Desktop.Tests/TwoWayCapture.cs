@@ -40,10 +40,13 @@ internal sealed class TwoWayCapture(string dir, Action<RaylibRenderer> before, A
     }
 
     /// <summary>The largest difference of any colour channel between the two captures, and where.</summary>
-    public (int Levels, int X, int Y) LargestDifference()
+    public (int Levels, int X, int Y) LargestDifference() => LargestDifference(First, Second);
+
+    /// <summary>The largest difference of any colour channel between two pictures of the same size, and where.</summary>
+    public static (int Levels, int X, int Y) LargestDifference(string first, string second)
     {
-        var a = Raylib_cs.Raylib.LoadImage(First);
-        var b = Raylib_cs.Raylib.LoadImage(Second);
+        var a = Raylib_cs.Raylib.LoadImage(first);
+        var b = Raylib_cs.Raylib.LoadImage(second);
         try
         {
             if ((a.Width, a.Height) != (b.Width, b.Height)) return (255, 0, 0);

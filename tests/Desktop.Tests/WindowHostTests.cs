@@ -594,6 +594,62 @@ public sealed class WindowVideoTests : IDisposable
         Assert.InRange(still.End - still.Start, 38, 40);
     }
 
+    /// <summary>
+    /// A playing picture put straight on the window, a translucent band and a label over it blended in, shows on the
+    /// window as the same picture drawn through GL: seen by the X server, not read back from GL.
+    /// </summary>
+    [Fact]
+    public void A_picture_put_straight_on_the_window_looks_as_it_does_drawn_through_gl()
+    {
+        Devices.RequireDisplay();
+        var (frame, pixels) = StillPicture();
+        var put = Path.Combine(_dir, "put.png");
+        var drawn = Path.Combine(_dir, "drawn.png");
+        var frames = 0;
+        (int Put, int Alone) before = default;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 8,
+            OnFrame = (r, _) =>
+            {
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                // The same picture again and again, as a clip of one still scene plays.
+                frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                var justPut = renderer.PicturesPut > before.Put;
+                var justAlone = renderer.PicturesAlonePresented > before.Alone;
+                before = (renderer.PicturesPut, renderer.PicturesAlonePresented);
+                if (++frames < 30) return;
+                if (!File.Exists(put) && justPut)
+                {
+                    WindowDriver.SaveWindow(put);
+                    renderer.VideoPutter = null;
+                }
+                else if (File.Exists(put) && justAlone && !justPut)
+                {
+                    WindowDriver.SaveWindow(drawn);
+                    r.Devices.Host.Quit();
+                }
+            },
+        }, devices =>
+        {
+            var (r, _, box) = ScreenWithVideoBox(devices);
+            box.AddComponent(new VideoSurface { Frame = frame });
+            var band = r.CreateObject("Band", box);
+            band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
+            band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
+            var label = r.CreateObject("Label", box);
+            label.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(150, -60), new System.Numerics.Vector2(400, 80), new System.Numerics.Vector2(0, 1));
+            label.AddComponent(new Label { Text = "Up next 12:34", Size = 44, Color = new Rgba(255, 250, 240, 230) });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(put), "no picture was put straight on the window");
+        Assert.True(File.Exists(drawn), "no picture was drawn alone through GL after");
+        var (worst, x, y) = TwoWayCapture.LargestDifference(put, drawn);
+        Assert.True(worst <= 1, $"the put picture differs from the drawn one by {worst} at ({x}, {y})");
+    }
+
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
 
     // A 640×360 BGRA picture of gradients, published, as the box of ScreenWithVideoBox shows it at its own size.
@@ -677,6 +733,9 @@ public sealed class WindowVideoTests : IDisposable
         Assert.True(renderer.RegionsPresented > 20, $"{renderer.RegionsPresented} pictures put on the window with what is over them");
         Assert.True(renderer.PicturesAlonePresented > renderer.RegionsPresented / 2,
             $"{renderer.PicturesAlonePresented} of {renderer.RegionsPresented} pictures put on the window alone");
+        // Under Xvfb, with Mesa's software GL, straight on it.
+        Assert.True(renderer.PicturesPut > renderer.PicturesAlonePresented / 2,
+            $"{renderer.PicturesPut} of {renderer.PicturesAlonePresented} pictures put straight on the window");
         Assert.Equal(2, shots.Count);
         var first = Raylib_cs.Raylib.LoadImage(shots[0]);
         var second = Raylib_cs.Raylib.LoadImage(shots[1]);

@@ -21,6 +21,26 @@ internal static partial class SoftwareRasteriser
         if (setenv(ThreadsVariable, threads, 0) == 0) Environment.SetEnvironmentVariable(ThreadsVariable, threads);
     }
 
+    /// <summary>Whether the current GL context draws with one of Mesa's software rasterisers.</summary>
+    public static bool Drawing()
+    {
+        try
+        {
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+            return renderer.Contains("llvmpipe", StringComparison.Ordinal) || renderer.Contains("softpipe", StringComparison.Ordinal)
+                   || renderer.Contains("swrast", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int GlRenderer = 0x1F01;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(int name);
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 }

@@ -104,6 +104,13 @@ public static class WindowHost
             throw;
         }
         host.Log = renderer.Log = runtime.Log;
+        // With a software rasteriser a picture costs three copies drawn through GL, one put on the window itself.
+        var windowImage = SoftwareRasteriser.Drawing() ? WindowImage.Open(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), runtime.Log) : null;
+        if (windowImage != null)
+        {
+            renderer.VideoPutter = (frame, rect, over, layer) => videoTextures.Put(frame, rect, over, layer, windowImage);
+            devicesToClose = devicesToClose with { WindowImage = windowImage };
+        }
         audio.Attach(runtime.Log);
         options.OnBooted?.Invoke(runtime);
         using var screenSaver = ScreenSaverInhibitor.TryOpen(runtime.Log);
@@ -166,8 +173,11 @@ public static class WindowHost
     // end: players the app still holds would be cut from under it.
     private sealed record Closer(RaylibRenderer Renderer, RaylibAudio Audio, VideoTextureCache VideoTextures)
     {
+        public WindowImage? WindowImage { get; init; }
+
         public void Close()
         {
+            WindowImage?.Dispose();
             VideoTextures.Dispose();
             Renderer.Dispose();
             Audio.Dispose();

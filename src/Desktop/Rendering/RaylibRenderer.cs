@@ -15,6 +15,12 @@ namespace Tinyplay.Desktop.Rendering;
 public delegate EngineRect? VideoDraw(VideoFrame frame, EngineRect rect, IReadOnlyList<PictureTint> over, PictureLayer? layer, out bool tinted);
 
 /// <summary>
+/// Puts a video frame straight on the window in a window rectangle, with <paramref name="over"/> and
+/// <paramref name="layer"/> blended into it, and answers the window pixels it covered; null when it could not.
+/// </summary>
+public delegate EngineRect? VideoPut(VideoFrame frame, EngineRect rect, IReadOnlyList<PictureTint> over, PictureLayer? layer);
+
+/// <summary>
 /// Draws the UI with raylib. Rectangles arrive in design space and are mapped into the window here; the
 /// bars of the letterbox are cleared in <see cref="BarColor"/>. Calls are queued and replayed at the end
 /// of the frame grouped by texture (<see cref="DrawQueue"/>).
@@ -68,6 +74,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private Rectangle _windowPicture;
     // Whether the back buffer holds, around the picture, what the last frame put on the window there.
     private bool _regionIntact;
+    // Whether this frame's picture is to be put straight on the window, and whether it was.
+    private bool _putting;
+    private bool _pictureSent;
     // The parts of the window a frame of changes draws, and the one it draws now: calls are cut to it.
     private readonly List<Rectangle> _changedBoxes = new();
     private Rectangle? _within;
@@ -138,6 +147,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// null); the video player's uploader plugs in here.
     /// </summary>
     public VideoDraw? VideoDrawer { get; set; }
+
+    /// <summary>
+    /// Puts a video frame straight on the window, without GL, where the window allows it; answers the window
+    /// pixels it covered, or null when it did not (the frame is then drawn).
+    /// </summary>
+    public VideoPut? VideoPutter { get; set; }
+
+    /// <summary>Of the pictures put on the window alone, those put straight on it by <see cref="VideoPutter"/>.</summary>
+    public int PicturesPut { get; private set; }
 
     public Log? Log
     {
@@ -248,9 +266,27 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if ((size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads) != _underVideoKey || !_queue.MatchesKept(under)) return false;
         if (!DrawQueue.Same(Around(_windowPicture, over), last)) return false;
         _videoCovered = null;
-        ReplayPicture(video, over);
+        SortOver(video, over);
+        // Nothing around the picture changes: it may go straight on the window, GL's back buffer left behind.
+        _putting = VideoPutter != null && _regionIntact && AroundUnchanged(_windowPicture);
+        _pictureSent = false;
+        DrawPicture(video);
+        _putting = false;
         // A picture that no longer fills the same pixels leaves some of the region unknown: the whole frame then.
         if (CoveredByPicture(video) is not { } covered || !DrawQueue.Same(covered, _windowPicture)) return false;
+        if (_pictureSent)
+        {
+            Raylib.EndScissorMode();
+            _queue.EndFrame();
+            FramesDrawn++;
+            RegionsPresented++;
+            PicturesAlonePresented++;
+            PicturesPut++;
+            _presentedAt = now;
+            WaitForNextTick(Raylib.GetTime());
+            Raylib.PollInputEvents();
+            return true;
+        }
         var put = last;
         if (_regionIntact && AroundUnchanged(covered))
         {
@@ -430,6 +466,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // it costs more than the upload (the controls' band as it fades).
     private void ReplayPicture(int video, IReadOnlyList<int> over)
     {
+        SortOver(video, over);
+        DrawPicture(video);
+    }
+
+    // Which of the calls over the picture are blended into it as boxes, which as the layer, and which are drawn over it.
+    private void SortOver(int video, IReadOnlyList<int> over)
+    {
         _tints.Clear();
         _tinted.Clear();
         _layered.Clear();
@@ -470,6 +513,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         }
         _layer = null;
         if (_layered.Count > 0) _layer = DrawLayer();
+    }
+
+    private void DrawPicture(int video)
+    {
         _pictureTinted = false;
         _queue.Replay(video, Execute, ApplyClip);
         if (_pictureTinted) PicturesTinted++;
@@ -704,6 +751,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var window = _viewport.ToWindow(rect);
         var dest = window.ToRaylib();
         var drawer = VideoDrawer;
+        var putter = VideoPutter;
         if (drawer == null)
         {
             // Until a video uploader is plugged in, the frame shows as a dark box.
@@ -718,7 +766,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             Clip = Clip,
             Bounds = dest,
             Dest = dest,
-            Custom = () => _videoCovered = drawer(frame, window, _tints, _layer, out _pictureTinted),
+            Custom = () =>
+            {
+                if (_putting && putter?.Invoke(frame, window, _tints, _layer) is { } sent)
+                {
+                    (_videoCovered, _pictureSent, _pictureTinted) = (sent, true, _tints.Count > 0 || _layer != null);
+                    return;
+                }
+                _videoCovered = drawer(frame, window, _tints, _layer, out _pictureTinted);
+            },
             CustomKey = frame,
             CustomVersion = frame.Version,
         });

@@ -141,6 +141,56 @@ public sealed unsafe class VideoTextureCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Puts the frame's picture, with <paramref name="over"/> and then <paramref name="layer"/> blended into it,
+    /// straight on the window through <paramref name="window"/>, when it is shown at its own size on whole pixels
+    /// and the window can take it; the texture is left as it was and uploaded again when next drawn.
+    /// </summary>
+    /// <returns>The window pixels the picture covered, or null when it was not put (draw it instead).</returns>
+    internal Rect? Put(VideoFrame frame, Rect screenRect, IReadOnlyList<PictureTint> over, PictureLayer? layer, WindowImage window)
+    {
+        if (!frame.HasPicture || frame.Format != VideoPixelFormat.Bgra32 || screenRect.Width <= 0 || screenRect.Height <= 0) return null;
+        var at = ShownAt(frame.Width, frame.Height, screenRect);
+        if (!IsPixelExact(at, frame.Width, frame.Height)) return null;
+        var into = window.Pixels(frame.Width, frame.Height, out var stride);
+        if (into.IsEmpty) return null;
+        _put = (over, layer, ((int)at.X, (int)at.Y), frame.Width, frame.Height, stride);
+        var written = false;
+        fixed (byte* p = into)
+        {
+            _putInto = p;
+            _putLength = into.Length;
+            written = frame.Read(_putReader ??= PutRows) && _putWritten;
+            _putInto = null;
+        }
+        if (!written || !window.Put((int)at.X, (int)at.Y, frame.Width, frame.Height)) return null;
+        if (_entries.TryGetValue(frame, out var entry)) entry.Version = long.MinValue;
+        Puts++;
+        return at;
+    }
+
+    /// <summary>Pictures put straight on the window so far.</summary>
+    public long Puts { get; private set; }
+
+    private (IReadOnlyList<PictureTint> Over, PictureLayer? Layer, (int X, int Y) At, int Width, int Height, int Stride) _put;
+    private byte* _putInto;
+    private int _putLength;
+    private bool _putWritten;
+    private VideoPixelsReader? _putReader;
+
+    private void PutRows(ReadOnlySpan<byte> pixels, int stride)
+    {
+        var (over, layer, at, width, height, into) = _put;
+        _putWritten = false;
+        if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
+        var rows = new Span<byte>(_putInto, _putLength);
+        var row = width * 4;
+        for (var y = 0; y < height; y++) pixels.Slice(y * stride, row).CopyTo(rows.Slice(y * into, row));
+        if (over.Count > 0) PictureTint.Apply(rows, into, width, 0, height, at.X, at.Y, over);
+        layer?.BlendInto(rows, into, width, 0, height, at.X, at.Y);
+        _putWritten = true;
+    }
+
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
     public void Upload(VideoFrame frame)
     {

@@ -1,0 +1,270 @@
+using System.Runtime.InteropServices;
+using Tinyplay.Engine;
+
+namespace Tinyplay.Desktop.Rendering;
+
+/// <summary>
+/// Pixels put straight on the window through memory shared with the X server (MIT-SHM), as a video player's own
+/// X11 output puts its pictures. With a software rasteriser a picture drawn by GL is copied into a texture, from
+/// the texture into the back buffer and from there to the window; put this way it is copied once, by the server.
+/// Only where GL itself presents with X image puts (Mesa's software drivers): there the window's pixels are the
+/// X server's, and a put between two of GL's presents is simply kept. Main thread only, on GL's own connection,
+/// so the server takes the puts in order with GL's.
+/// </summary>
+internal sealed unsafe partial class WindowImage : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xext = "libXext.so.6";
+    private const int ZPixmap = 2;
+    private const int LsbFirst = 0;
+    private const int IpcPrivate = 0;
+    private const int IpcCreat = 0x200;
+    private const int IpcRmid = 0;
+    private const int Cardinal = 6;
+
+    private static int _errors;
+
+    private readonly IntPtr _display;
+    private readonly ulong _window;
+    private readonly IntPtr _visual;
+    private readonly int _depth;
+    private readonly IntPtr _gc;
+    private readonly Log? _log;
+    private XShmSegmentInfo* _segment;
+    private XImage* _image;
+    private bool _broken;
+
+    private WindowImage(IntPtr display, ulong window, IntPtr visual, int depth, Log? log)
+    {
+        (_display, _window, _visual, _depth, _log) = (display, window, visual, depth, log);
+        _gc = XCreateGC(display, window, 0, IntPtr.Zero);
+    }
+
+    /// <summary>Puts so far.</summary>
+    public long Puts { get; private set; }
+
+    /// <summary>
+    /// The image for this process's window on the current GL context's display, or null where pixels cannot be
+    /// put this way: no X display, no shared memory with the server (a remote one), a window whose pixels are
+    /// not four bytes of blue, green, red.
+    /// </summary>
+    public static WindowImage? Open(int width, int height, Log? log)
+    {
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero || !XShmQueryExtension(display)) return null;
+            var window = FindWindow(display, XDefaultRootWindow(display), (ulong)Environment.ProcessId, width, height);
+            if (window == 0) return null;
+            var attributes = stackalloc byte[256];
+            if (XGetWindowAttributes(display, window, attributes) == 0) return null;
+            var depth = *(int*)(attributes + 20);
+            var visual = *(IntPtr*)(attributes + 24);
+            var v = (XVisual*)visual;
+            if (depth != 24 || v->RedMask != 0xff0000 || v->GreenMask != 0xff00 || v->BlueMask != 0xff) return null;
+            var image = new WindowImage(display, window, visual, depth, log);
+            if (image.Fit(width, height)) return image;
+            image.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The image's pixels for a picture of this size, top row first, <paramref name="stride"/> bytes a row; empty
+    /// when it could not be made that large (the caller then draws the picture as usual).
+    /// </summary>
+    public Span<byte> Pixels(int width, int height, out int stride)
+    {
+        stride = 0;
+        if (_broken || !Fit(width, height)) return default;
+        stride = _image->BytesPerLine;
+        return new Span<byte>(_image->Data, stride * height);
+    }
+
+    /// <summary>Puts the image's top left <paramref name="width"/>×<paramref name="height"/> at window pixel (x, y).</summary>
+    public bool Put(int x, int y, int width, int height)
+    {
+        if (_broken || _image == null || width > _image->Width || height > _image->Height) return false;
+        _ = XShmPutImage(_display, _window, _gc, _image, 0, 0, x, y, (uint)width, (uint)height, 0);
+        // The server reads the memory after the call returns: the next picture is written into it only once it has.
+        _ = XSync(_display, 0);
+        Puts++;
+        return true;
+    }
+
+    // Grows the shared image to hold a picture of this size.
+    private bool Fit(int width, int height)
+    {
+        if (_image != null && _image->Width >= width && _image->Height >= height) return true;
+        Free();
+        var segment = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        var image = XShmCreateImage(_display, _visual, (uint)_depth, ZPixmap, IntPtr.Zero, segment, (uint)width, (uint)height);
+        if (image == null)
+        {
+            NativeMemory.Free(segment);
+            return Refuse("the X server made no shared image");
+        }
+        if (image->BitsPerPixel != 32 || image->ByteOrder != LsbFirst)
+        {
+            _ = XDestroyImage(image);
+            NativeMemory.Free(segment);
+            return Refuse("the window's pixels are not four bytes each");
+        }
+        segment->ShmId = shmget(IpcPrivate, (nuint)(image->BytesPerLine * image->Height), IpcCreat | 0x180);
+        if (segment->ShmId < 0)
+        {
+            _ = XDestroyImage(image);
+            NativeMemory.Free(segment);
+            return Refuse("no shared memory for the picture");
+        }
+        segment->ShmAddr = shmat(segment->ShmId, IntPtr.Zero, 0);
+        // Removed once both ends let go of it, so it cannot outlive the app.
+        var attached = false;
+        if (segment->ShmAddr != (byte*)-1)
+        {
+            image->Data = segment->ShmAddr;
+            // A server that cannot reach this memory (on another computer) answers with an error, which the default
+            // handler would end the app for.
+            _errors = 0;
+            var previous = XSetErrorHandler(&OnError);
+            attached = XShmAttach(_display, segment) != 0;
+            _ = XSync(_display, 0);
+            XSetErrorHandler(previous);
+            attached &= _errors == 0;
+        }
+        _ = shmctl(segment->ShmId, IpcRmid, IntPtr.Zero);
+        if (!attached)
+        {
+            if (segment->ShmAddr != (byte*)-1) _ = shmdt(segment->ShmAddr);
+            image->Data = null;
+            _ = XDestroyImage(image);
+            NativeMemory.Free(segment);
+            return Refuse("the X server could not share the picture's memory");
+        }
+        _image = image;
+        _segment = segment;
+        return true;
+    }
+
+    private bool Refuse(string why)
+    {
+        _broken = true;
+        _log?.Info($"pictures are drawn through GL: {why}");
+        return false;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        _errors++;
+        return 0;
+    }
+
+    // The first window of this process of the GL window's size, searched down from the root (a window manager
+    // puts it inside a frame of its own).
+    private static ulong FindWindow(IntPtr display, ulong parent, ulong pid, int width, int height)
+    {
+        if (XQueryTree(display, parent, out _, out _, out var children, out var count) == 0) return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (IsOurs(display, children[i], pid, width, height)) return children[i];
+            for (var i = 0; i < count; i++)
+                if (FindWindow(display, children[i], pid, width, height) is var found and not 0) return found;
+            return 0;
+        }
+        finally
+        {
+            if (children != null) _ = XFree(children);
+        }
+    }
+
+    private static bool IsOurs(IntPtr display, ulong window, ulong pid, int width, int height)
+    {
+        var atom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (atom == 0) return false;
+        if (XGetWindowProperty(display, window, atom, 0, 1, 0, Cardinal, out _, out var format, out var items, out _, out var value) != 0) return false;
+        var ours = value != null && format == 32 && items == 1 && *(ulong*)value == pid;
+        if (value != null) _ = XFree(value);
+        if (!ours) return false;
+        var attributes = stackalloc byte[256];
+        return XGetWindowAttributes(display, window, attributes) != 0 && *(int*)(attributes + 8) == width && *(int*)(attributes + 12) == height;
+    }
+
+    private void Free()
+    {
+        if (_image == null) return;
+        _ = XShmDetach(_display, _segment);
+        _ = XSync(_display, 0);
+        _ = shmdt(_segment->ShmAddr);
+        _image->Data = null;
+        _ = XDestroyImage(_image);
+        NativeMemory.Free(_segment);
+        _image = null;
+        _segment = null;
+    }
+
+    public void Dispose()
+    {
+        Free();
+        if (_gc != IntPtr.Zero) _ = XFreeGC(_display, _gc);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XShmSegmentInfo
+    {
+        public ulong ShmSeg;
+        public int ShmId;
+        public byte* ShmAddr;
+        public int ReadOnly;
+    }
+
+    // The fields of an XImage up to the pixel layout; the rest is the library's.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width, Height, XOffset, Format;
+        public byte* Data;
+        public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XVisual
+    {
+        public IntPtr ExtData;
+        public ulong VisualId;
+        public int Class;
+        public ulong RedMask, GreenMask, BlueMask;
+    }
+
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();
+    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport(X11)] private static partial int XGetWindowAttributes(IntPtr display, ulong window, byte* attributes);
+    [LibraryImport(X11)] private static partial IntPtr XCreateGC(IntPtr display, ulong drawable, ulong mask, IntPtr values);
+    [LibraryImport(X11)] private static partial int XFreeGC(IntPtr display, IntPtr gc);
+    [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial int XDestroyImage(XImage* image);
+    [LibraryImport(X11)] private static partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [LibraryImport(X11)] private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out ulong* children, out uint count);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong type,
+        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* value);
+    [LibraryImport(Xext)] [return: MarshalAs(UnmanagedType.Bool)] private static partial bool XShmQueryExtension(IntPtr display);
+    [LibraryImport(Xext)]
+    private static partial XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* segment, uint width, uint height);
+    [LibraryImport(Xext)] private static partial int XShmAttach(IntPtr display, XShmSegmentInfo* segment);
+    [LibraryImport(Xext)] private static partial int XShmDetach(IntPtr display, XShmSegmentInfo* segment);
+    [LibraryImport(Xext)]
+    private static partial int XShmPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int destX, int destY,
+        uint width, uint height, int sendEvent);
+    [LibraryImport("libc")] private static partial int shmget(int key, nuint size, int flags);
+    [LibraryImport("libc")] private static partial byte* shmat(int id, IntPtr address, int flags);
+    [LibraryImport("libc")] private static partial int shmdt(byte* address);
+    [LibraryImport("libc")] private static partial int shmctl(int id, int command, IntPtr buffer);
+}
