@@ -109,6 +109,8 @@ public static class WindowHost
         if (windowImage != null)
         {
             renderer.VideoPutter = (frame, rect, over, layer) => videoTextures.Put(frame, rect, over, layer, windowImage);
+            // Decoded pictures then go where the server reads them: put with no copy of ours.
+            SharedPictureMemory.Enabled = true;
             devicesToClose = devicesToClose with { WindowImage = windowImage };
         }
         audio.Attach(runtime.Log);
@@ -177,6 +179,7 @@ public static class WindowHost
 
         public void Close()
         {
+            SharedPictureMemory.Enabled = false;
             WindowImage?.Dispose();
             VideoTextures.Dispose();
             Renderer.Dispose();

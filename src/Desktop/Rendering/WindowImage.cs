@@ -33,6 +33,7 @@ internal sealed unsafe partial class WindowImage : IDisposable
     private XShmSegmentInfo* _segment;
     private XImage* _image;
     private bool _broken;
+    private readonly Dictionary<int, SharedSegment> _shared = new();
 
     private WindowImage(IntPtr display, ulong window, IntPtr visual, int depth, Log? log)
     {
@@ -85,15 +86,84 @@ internal sealed unsafe partial class WindowImage : IDisposable
         return new Span<byte>(_image->Data, stride * height);
     }
 
-    /// <summary>Puts the image's top left <paramref name="width"/>×<paramref name="height"/> at window pixel (x, y).</summary>
+    /// <summary>Puts the image's top left <paramref name="width"/>×<paramref name="height"/> at window pixel (x, y); <see cref="Finish"/> follows.</summary>
     public bool Put(int x, int y, int width, int height)
     {
         if (_broken || _image == null || width > _image->Width || height > _image->Height) return false;
         _ = XShmPutImage(_display, _window, _gc, _image, 0, 0, x, y, (uint)width, (uint)height, 0);
-        // The server reads the memory after the call returns: the next picture is written into it only once it has.
-        _ = XSync(_display, 0);
         Puts++;
         return true;
+    }
+
+    /// <summary>
+    /// Puts rows [<paramref name="top"/>, <paramref name="top"/> + <paramref name="count"/>) of a picture in
+    /// <see cref="SharedPictureMemory"/> straight from there, its top left at window pixel (x, y); false when it is not
+    /// there or the server cannot read it (copy it into <see cref="Pixels"/> then). No rows only says whether it could.
+    /// <see cref="Finish"/> follows.
+    /// </summary>
+    public bool PutShared(byte* picture, int stride, int width, int height, int top, int count, int x, int y)
+    {
+        Collect();
+        if (_broken || stride <= 0 || stride % 4 != 0 || count < 0) return false;
+        if (!SharedPictureMemory.TryFind(picture, (nuint)stride * (nuint)height, out var id, out var start, out var size)) return false;
+        var offset = picture - start;
+        if (offset % stride != 0) return false;
+        if (!_shared.TryGetValue(id, out var segment))
+        {
+            if (Attach(id, start, size, stride) is not { } attached) return false;
+            _shared[id] = segment = attached;
+        }
+        if (segment.Stride != stride) return false;
+        if (count == 0) return true;
+        _ = XShmPutImage(_display, _window, _gc, segment.Image, 0, (int)(offset / stride) + top, x, y + top, (uint)width, (uint)count, 0);
+        SharedPuts++;
+        return true;
+    }
+
+    /// <summary>Puts straight from a picture's own memory so far.</summary>
+    public long SharedPuts { get; private set; }
+
+    /// <summary>Waits for the server to have read what was put: until then the memory may not be written again.</summary>
+    public void Finish() => _ = XSync(_display, 0);
+
+    // A header for a segment of pictures, the server attached to it; null when it cannot read it.
+    private SharedSegment? Attach(int id, byte* start, nuint size, int stride)
+    {
+        var info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        var rows = (uint)(size / (nuint)stride);
+        var image = XShmCreateImage(_display, _visual, (uint)_depth, ZPixmap, IntPtr.Zero, info, (uint)(stride / 4), rows);
+        if (image == null || image->BitsPerPixel != 32 || image->ByteOrder != LsbFirst || image->BytesPerLine != stride)
+        {
+            if (image != null) _ = XDestroyImage(image);
+            NativeMemory.Free(info);
+            return null;
+        }
+        info->ShmId = id;
+        info->ShmAddr = start;
+        info->ReadOnly = 1;
+        image->Data = start;
+        if (!AttachTrapped(info))
+        {
+            image->Data = null;
+            _ = XDestroyImage(image);
+            NativeMemory.Free(info);
+            _log?.Info("a picture's own memory cannot be put on the window: it is copied");
+            return null;
+        }
+        return new SharedSegment { Info = info, Image = image, Stride = stride };
+    }
+
+    // Segments whose pictures were freed: the server lets go of them too.
+    private void Collect()
+    {
+        while (SharedPictureMemory.TryTakeReleased(out var id))
+        {
+            if (!_shared.Remove(id, out var segment)) continue;
+            _ = XShmDetach(_display, segment.Info);
+            segment.Image->Data = null;
+            _ = XDestroyImage(segment.Image);
+            NativeMemory.Free(segment.Info);
+        }
     }
 
     // Grows the shared image to hold a picture of this size.
@@ -127,14 +197,7 @@ internal sealed unsafe partial class WindowImage : IDisposable
         if (segment->ShmAddr != (byte*)-1)
         {
             image->Data = segment->ShmAddr;
-            // A server that cannot reach this memory (on another computer) answers with an error, which the default
-            // handler would end the app for.
-            _errors = 0;
-            var previous = XSetErrorHandler(&OnError);
-            attached = XShmAttach(_display, segment) != 0;
-            _ = XSync(_display, 0);
-            XSetErrorHandler(previous);
-            attached &= _errors == 0;
+            attached = AttachTrapped(segment);
         }
         _ = shmctl(segment->ShmId, IpcRmid, IntPtr.Zero);
         if (!attached)
@@ -148,6 +211,18 @@ internal sealed unsafe partial class WindowImage : IDisposable
         _image = image;
         _segment = segment;
         return true;
+    }
+
+    // A server that cannot reach this memory (on another computer) answers with an error, which the default handler
+    // would end the app for.
+    private bool AttachTrapped(XShmSegmentInfo* segment)
+    {
+        _errors = 0;
+        var previous = XSetErrorHandler(&OnError);
+        var attached = XShmAttach(_display, segment) != 0;
+        _ = XSync(_display, 0);
+        XSetErrorHandler(previous);
+        return attached && _errors == 0;
     }
 
     private bool Refuse(string why)
@@ -210,8 +285,24 @@ internal sealed unsafe partial class WindowImage : IDisposable
 
     public void Dispose()
     {
+        Collect();
+        foreach (var segment in _shared.Values)
+        {
+            _ = XShmDetach(_display, segment.Info);
+            segment.Image->Data = null;
+            _ = XDestroyImage(segment.Image);
+            NativeMemory.Free(segment.Info);
+        }
+        _shared.Clear();
         Free();
         if (_gc != IntPtr.Zero) _ = XFreeGC(_display, _gc);
+    }
+
+    private struct SharedSegment
+    {
+        public XShmSegmentInfo* Info;
+        public XImage* Image;
+        public int Stride;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -152,18 +152,11 @@ public sealed unsafe class VideoTextureCache : IDisposable
         if (!frame.HasPicture || frame.Format != VideoPixelFormat.Bgra32 || screenRect.Width <= 0 || screenRect.Height <= 0) return null;
         var at = ShownAt(frame.Width, frame.Height, screenRect);
         if (!IsPixelExact(at, frame.Width, frame.Height)) return null;
-        var into = window.Pixels(frame.Width, frame.Height, out var stride);
-        if (into.IsEmpty) return null;
-        _put = (over, layer, ((int)at.X, (int)at.Y), frame.Width, frame.Height, stride);
-        var written = false;
-        fixed (byte* p = into)
-        {
-            _putInto = p;
-            _putLength = into.Length;
-            written = frame.Read(_putReader ??= PutRows) && _putWritten;
-            _putInto = null;
-        }
-        if (!written || !window.Put((int)at.X, (int)at.Y, frame.Width, frame.Height)) return null;
+        _put = new PutJob(over, layer, window, ((int)at.X, (int)at.Y), frame.Width, frame.Height);
+        frame.Read(_putReader ??= PutRows);
+        var sent = _put.Sent;
+        _put = default;
+        if (!sent) return null;
         if (_entries.TryGetValue(frame, out var entry)) entry.Version = long.MinValue;
         Puts++;
         return at;
@@ -172,23 +165,66 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Pictures put straight on the window so far.</summary>
     public long Puts { get; private set; }
 
-    private (IReadOnlyList<PictureTint> Over, PictureLayer? Layer, (int X, int Y) At, int Width, int Height, int Stride) _put;
-    private byte* _putInto;
-    private int _putLength;
-    private bool _putWritten;
+    private PutJob _put;
     private VideoPixelsReader? _putReader;
 
+    private record struct PutJob(IReadOnlyList<PictureTint> Over, PictureLayer? Layer, WindowImage? Window, (int X, int Y) At, int Width, int Height)
+    {
+        public bool Sent;
+    }
+
+    // The rows what is over the picture touches go through a copy they are blended into; the others go straight from
+    // the picture's memory when the server can read it, else through the copy too. Done within the read, the
+    // picture's memory held, and waited for, so the decoder writes no picture into it before the server has read it.
     private void PutRows(ReadOnlySpan<byte> pixels, int stride)
     {
-        var (over, layer, at, width, height, into) = _put;
-        _putWritten = false;
+        var (over, layer, window, at, width, height) = (_put.Over, _put.Layer, _put.Window!, _put.At, _put.Width, _put.Height);
         if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
-        var rows = new Span<byte>(_putInto, _putLength);
-        var row = width * 4;
-        for (var y = 0; y < height; y++) pixels.Slice(y * stride, row).CopyTo(rows.Slice(y * into, row));
-        if (over.Count > 0) PictureTint.Apply(rows, into, width, 0, height, at.X, at.Y, over);
-        layer?.BlendInto(rows, into, width, 0, height, at.X, at.Y);
-        _putWritten = true;
+        var (top, end) = TouchedRows(over, layer, at.Y, height);
+        fixed (byte* p = pixels)
+        {
+            var straight = window.PutShared(p, stride, width, height, 0, top, at.X, at.Y);
+            if (straight && end < height) straight = window.PutShared(p, stride, width, height, end, height - end, at.X, at.Y);
+            if (!straight) (top, end) = (0, height);
+            if (end > top && !PutCopy(window, pixels, stride, top, end))
+            {
+                window.Finish();
+                return;
+            }
+            window.Finish();
+        }
+        _put.Sent = true;
+    }
+
+    // Rows [top, end) of the picture copied into the window's image, what is over them blended in, and put.
+    private bool PutCopy(WindowImage window, ReadOnlySpan<byte> pixels, int stride, int top, int end)
+    {
+        var (over, layer, at, width) = (_put.Over, _put.Layer, _put.At, _put.Width);
+        var into = window.Pixels(width, end - top, out var row);
+        if (into.IsEmpty) return false;
+        var length = width * 4;
+        for (var y = top; y < end; y++) pixels.Slice(y * stride, length).CopyTo(into.Slice((y - top) * row, length));
+        if (over.Count > 0) PictureTint.Apply(into, row, width, top, end - top, at.X, at.Y, over);
+        layer?.BlendInto(into, row, width, top, end - top, at.X, at.Y);
+        return window.Put(at.X, at.Y + top, width, end - top);
+    }
+
+    // The picture rows [top, end) that the boxes and the layer over it reach; empty when nothing is over it.
+    private static (int Top, int End) TouchedRows(IReadOnlyList<PictureTint> over, PictureLayer? layer, int atY, int height)
+    {
+        var (top, end) = (height, 0);
+        foreach (var t in over)
+        {
+            var (first, last) = t.Rows();
+            top = Math.Min(top, Math.Max(first - atY, 0));
+            end = Math.Max(end, Math.Min(last - atY, height));
+        }
+        if (layer is { Height: > 0 })
+        {
+            top = Math.Min(top, Math.Max(layer.Y - atY, 0));
+            end = Math.Max(end, Math.Min(layer.Y + layer.Height - atY, height));
+        }
+        return end > top ? (top, end) : (height, height);
     }
 
     /// <summary>Brings the frame's texture up to date without drawing it.</summary>
@@ -334,18 +370,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
     {
         int width = entry.Width, height = entry.Height;
         if (!VideoFrame.Covers(pixels, stride, width, height) || stride % 4 != 0) return;
-        var (top, end) = (height, 0);
-        foreach (var t in entry.Tints)
-        {
-            var (first, last) = t.Rows();
-            top = Math.Min(top, Math.Max(first - entry.At.Y, 0));
-            end = Math.Max(end, Math.Min(last - entry.At.Y, height));
-        }
-        if (entry.Layer is { Height: > 0 } layer)
-        {
-            top = Math.Min(top, Math.Max(layer.Y - entry.At.Y, 0));
-            end = Math.Max(end, Math.Min(layer.Y + layer.Height - entry.At.Y, height));
-        }
+        var (top, end) = TouchedRows(entry.Tints, entry.Layer, entry.At.Y, height);
         if (end <= top)
         {
             UploadBgraRows(entry.Texture, pixels, stride, width, 0, height);

@@ -60,12 +60,20 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         }
     }
 
-    // Slack at the end: converters may write a little past the last row.
+    // Slack at the end: converters may write a little past the last row. In memory the X server reads too when
+    // the window puts pictures straight from there.
     private static byte* Allocate(nuint size)
     {
+        var shared = Rendering.SharedPictureMemory.TryAllocate(size + 64);
+        if (shared != null) return shared;
         var buffer = (byte*)NativeMemory.AlignedAlloc(size + 64, 64);
         NativeMemory.Clear(buffer, size);
         return buffer;
+    }
+
+    private static void Release(byte* buffer)
+    {
+        if (!Rendering.SharedPictureMemory.Free(buffer)) NativeMemory.AlignedFree(buffer);
     }
 
     /// <summary>Where the decoder writes the next picture; libvlc's lock callback.</summary>
@@ -174,10 +182,10 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
 
     private void Free()
     {
-        if (_front != null) NativeMemory.AlignedFree(_front);
-        if (_back != null) NativeMemory.AlignedFree(_back);
-        while (_ready.Count > 0) NativeMemory.AlignedFree((void*)_ready.Dequeue());
-        while (_spare.Count > 0) NativeMemory.AlignedFree((void*)_spare.Pop());
+        if (_front != null) Release(_front);
+        if (_back != null) Release(_back);
+        while (_ready.Count > 0) Release((byte*)_ready.Dequeue());
+        while (_spare.Count > 0) Release((byte*)_spare.Pop());
         _front = _back = null;
         _size = 0;
     }
