@@ -596,10 +596,13 @@ public sealed class WindowVideoTests : IDisposable
 
     /// <summary>
     /// A playing picture put straight on the window, a translucent band and a label over it blended in, shows on the
-    /// window as the same picture drawn through GL: seen by the X server, not read back from GL.
+    /// window as the same picture drawn through GL: seen by the X server, not read back from GL. So does one put
+    /// from the memory the decoder's pictures share with the server, its rows under the band through a copy.
     /// </summary>
-    [Fact]
-    public void A_picture_put_straight_on_the_window_looks_as_it_does_drawn_through_gl()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_put_straight_on_the_window_looks_as_it_does_drawn_through_gl(bool fromSharedMemory)
     {
         Devices.RequireDisplay();
         var (frame, pixels) = StillPicture();
@@ -607,6 +610,7 @@ public sealed class WindowVideoTests : IDisposable
         var drawn = Path.Combine(_dir, "drawn.png");
         var frames = 0;
         (int Put, int Alone) before = default;
+        SharedPicture? shared = null;
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 8,
@@ -614,7 +618,8 @@ public sealed class WindowVideoTests : IDisposable
             {
                 var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
                 // The same picture again and again, as a clip of one still scene plays.
-                frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                if (fromSharedMemory) frame.Publish(shared ??= new SharedPicture(pixels), 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                else frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
                 var justPut = renderer.PicturesPut > before.Put;
                 var justAlone = renderer.PicturesAlonePresented > before.Alone;
                 before = (renderer.PicturesPut, renderer.PicturesAlonePresented);
@@ -643,11 +648,42 @@ public sealed class WindowVideoTests : IDisposable
             return r;
         });
 
+        shared?.Dispose();
         Assert.Equal(0, code);
         Assert.True(File.Exists(put), "no picture was put straight on the window");
         Assert.True(File.Exists(drawn), "no picture was drawn alone through GL after");
+        if (fromSharedMemory) Assert.True(shared!.Shared, "the picture's memory was not shared with the X server");
         var (worst, x, y) = TwoWayCapture.LargestDifference(put, drawn);
         Assert.True(worst <= 1, $"the put picture differs from the drawn one by {worst} at ({x}, {y})");
+    }
+
+    // Pixels in the memory decoded pictures share with the X server, as libvlc's pictures are once the window puts them.
+    private sealed unsafe class SharedPicture : Tinyplay.Engine.Video.IVideoPixelSource, IDisposable
+    {
+        private readonly byte* _pixels;
+        private readonly int _length;
+
+        public SharedPicture(byte[] pixels)
+        {
+            _length = pixels.Length;
+            _pixels = Tinyplay.Desktop.Rendering.SharedPictureMemory.TryAllocate((nuint)_length);
+            if (_pixels == null)
+            {
+                _pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)_length);
+                Shared = false;
+            }
+            else Shared = true;
+            pixels.CopyTo(new Span<byte>(_pixels, _length));
+        }
+
+        public bool Shared { get; }
+
+        public void Read(Tinyplay.Engine.Video.VideoPixelsReader reader) => reader(new ReadOnlySpan<byte>(_pixels, _length), 640 * 4);
+
+        public void Dispose()
+        {
+            if (!Tinyplay.Desktop.Rendering.SharedPictureMemory.Free(_pixels)) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
+        }
     }
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
@@ -690,6 +726,7 @@ public sealed class WindowVideoTests : IDisposable
         double? pictureAt = null;
         double shotAt = 0;
         var wholeAtFirst = 0;
+        var opened = false;
         var code = WindowHost.Run(new HostOptions
         {
             RunSeconds = 3,
@@ -697,6 +734,12 @@ public sealed class WindowVideoTests : IDisposable
             OnFrame = (r, _) =>
             {
                 var now = r.Time.RealTime;
+                // Opened once the surface has been drawn, so libvlc scales the pictures to it from the first.
+                if (!opened && ((Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer).FramesDrawn > 2)
+                {
+                    player!.Open(clips.Hd);
+                    opened = true;
+                }
                 if (pictureAt == null && player!.Frame.HasPicture) pictureAt = now;
                 if (pictureAt is not { } at || now - at < 1 || shots.Count == 2) return;
                 var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
@@ -724,7 +767,6 @@ public sealed class WindowVideoTests : IDisposable
             var badge = r.CreateObject("Badge", box);
             badge.Layout.At(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(60, 60), new System.Numerics.Vector2(0.5f, 0.5f));
             badge.AddComponent(new Image { Color = Rgba.White });
-            player.Open(clips.Hd);
             return r;
         });
 
