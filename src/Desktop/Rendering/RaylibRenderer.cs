@@ -277,14 +277,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if (_pictureSent)
         {
             Raylib.EndScissorMode();
-            _queue.EndFrame();
-            FramesDrawn++;
             RegionsPresented++;
             PicturesAlonePresented++;
             PicturesPut++;
-            _presentedAt = now;
-            WaitForNextTick(Raylib.GetTime());
-            Raylib.PollInputEvents();
+            EndPartialFrame(now);
             return true;
         }
         var put = last;
@@ -302,13 +298,19 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         Raylib.EndScissorMode();
         PartialPresent.Copy((int)put.X, (int)put.Y, (int)put.Width, (int)put.Height, size.Item2);
         _regionIntact = true;
+        RegionsPresented++;
+        EndPartialFrame(now);
+        return true;
+    }
+
+    // A frame that put only part of the window on it, past raylib's end of drawing.
+    private void EndPartialFrame(double now)
+    {
         _queue.EndFrame();
         FramesDrawn++;
-        RegionsPresented++;
         _presentedAt = now;
         WaitForNextTick(Raylib.GetTime());
         Raylib.PollInputEvents();
-        return true;
     }
 
     // Whether the region around the picture would be drawn as the last frame drew it: everything over the picture
@@ -361,14 +363,10 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         // All boxes drawn first: the first copy waits for the rasteriser once, the others find nothing to wait for.
         foreach (var box in _changedBoxes)
             PartialPresent.Copy((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, size.Item2);
-        _queue.EndFrame();
         _windowRegion = null;
         _regionIntact = false;
-        FramesDrawn++;
         ChangesPresented++;
-        _presentedAt = now;
-        WaitForNextTick(Raylib.GetTime());
-        Raylib.PollInputEvents();
+        EndPartialFrame(now);
         return true;
     }
 
