@@ -476,19 +476,14 @@ public sealed class WindowVideoTests : IDisposable
             var (r, screen, box) = ScreenWithVideoBox(devices);
             player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
             box.AddComponent<VideoSurface>().Player = player;
-            // 1.5 design pixels is a window pixel: 100 and 200 fall between pixels, as the player's band may.
-            var band = r.CreateObject("Band", box);
-            band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
-            band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
+            AddBand(r, box);
             if (veil != null)
             {
                 // Over the band's edge, across the picture's edge and past it.
                 var picture = r.CreateObject("Picture", box);
                 picture.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-45, -20), new System.Numerics.Vector2(135, 90.5f), new System.Numerics.Vector2(0, 1));
                 picture.AddComponent(new Image { Picture = PictureResource.FromPng("test/veil", veil) });
-                var label = r.CreateObject("Label", box);
-                label.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(150, -60), new System.Numerics.Vector2(400, 80), new System.Numerics.Vector2(0, 1));
-                label.AddComponent(new Label { Text = "Up next 12:34", Size = 44, Color = new Rgba(255, 250, 240, 230) });
+                AddLabel(r, box);
             }
             return r;
         });
@@ -639,12 +634,8 @@ public sealed class WindowVideoTests : IDisposable
         {
             var (r, _, box) = ScreenWithVideoBox(devices);
             box.AddComponent(new VideoSurface { Frame = frame });
-            var band = r.CreateObject("Band", box);
-            band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
-            band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
-            var label = r.CreateObject("Label", box);
-            label.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(150, -60), new System.Numerics.Vector2(400, 80), new System.Numerics.Vector2(0, 1));
-            label.AddComponent(new Label { Text = "Up next 12:34", Size = 44, Color = new Rgba(255, 250, 240, 230) });
+            AddBand(r, box);
+            AddLabel(r, box);
             return r;
         });
 
@@ -687,6 +678,23 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
+
+    // A translucent round-cornered band across the box's bottom and past its sides; 1.5 design pixels is a window
+    // pixel, so 100 and 200 fall between pixels, as the player's band may.
+    private static void AddBand(EngineRuntime r, Tinyplay.Engine.Scene.SceneObject box)
+    {
+        var band = r.CreateObject("Band", box);
+        band.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(-20, 100), new System.Numerics.Vector2(700, 200), new System.Numerics.Vector2(0, 1));
+        band.AddComponent(new Image { Color = new Rgba(40, 30, 70, 170), CornerRadius = 40 });
+    }
+
+    // A translucent label over the band.
+    private static void AddLabel(EngineRuntime r, Tinyplay.Engine.Scene.SceneObject box)
+    {
+        var label = r.CreateObject("Label", box);
+        label.Layout.At(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(150, -60), new System.Numerics.Vector2(400, 80), new System.Numerics.Vector2(0, 1));
+        label.AddComponent(new Label { Text = "Up next 12:34", Size = 44, Color = new Rgba(255, 250, 240, 230) });
+    }
 
     // A 640×360 BGRA picture of gradients, published, as the box of ScreenWithVideoBox shows it at its own size.
     private static (Tinyplay.Engine.Video.VideoFrame Frame, byte[] Pixels) StillPicture()
