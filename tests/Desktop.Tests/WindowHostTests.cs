@@ -543,6 +543,59 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     /// <summary>
+    /// A dark box under the picture and a little past it leaves as the picture comes, as the player's does: the kept
+    /// screen is composed again beside the picture alone, and the window shows what one composed whole shows; so it
+    /// does once the picture shrinks and what was under it shows.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_leaving_from_under_the_picture_is_composed_again_beside_it_alone(bool pictureShrinks)
+    {
+        Devices.RequireDisplay();
+        var (frame, pixels) = StillPicture();
+        Image? placeholder = null;
+        var frames = 0;
+        (long Whole, long Parts) before = default, after = default;
+        var capture = new TwoWayCapture(_dir,
+            renderer => after = (renderer.UnderVideoComposed - renderer.UnderVideoPartsComposed, renderer.UnderVideoPartsComposed),
+            renderer => renderer.BarColor = new Rgba(1, 2, 3));
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 5,
+            OnFrame = (r, _) =>
+            {
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                frames++;
+                if (frames == 20)
+                {
+                    before = (renderer.UnderVideoComposed - renderer.UnderVideoPartsComposed, renderer.UnderVideoPartsComposed);
+                    placeholder!.Enabled = false;
+                }
+                if (pictureShrinks && frames == 30) frame.Publish(pixels[..(320 * 360 * 4)], 320, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                if (frames > 40) capture.OnFrame(r);
+            },
+        }, devices =>
+        {
+            var (r, _, box) = ScreenWithVideoBox(devices);
+            var dark = r.CreateObject("Placeholder", box);
+            dark.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), Vector2Zero, new System.Numerics.Vector2(1020, 600));
+            placeholder = dark.AddComponent(new Image { Color = new Rgba(16, 19, 31) });
+            var picture = r.CreateObject("Picture", box);
+            picture.Layout.Fill();
+            picture.AddComponent(new VideoSurface { Frame = frame });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(capture.Done);
+        Assert.Equal(before.Whole + (pictureShrinks ? 1 : 0), after.Whole);
+        Assert.Equal(before.Parts + 1, after.Parts);
+        var (worst, x, y) = capture.LargestDifference();
+        Assert.True(worst <= 1, $"the window differs from a kept screen composed whole by {worst} at ({x}, {y})");
+    }
+
+    /// <summary>
     /// While the picture moves (a new one every other frame of the window), a badge over it that changes every frame
     /// is drawn with the pictures alone, blended into each; once the picture stands still, each of its changes is drawn.
     /// </summary>

@@ -72,6 +72,8 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // window shows the kept screen alone; and the pixels the picture covered there.
     private Rectangle? _windowRegion;
     private Rectangle _windowPicture;
+    // Where the kept screen is out of date under the picture, which covers it; composed again once it would show.
+    private Rectangle? _keptHidden;
     // Whether the back buffer holds, around the picture, what the last frame put on the window there.
     private bool _regionIntact;
     // Whether this frame's picture is to be put straight on the window, and whether it was.
@@ -321,10 +323,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if (_overRest.Count > 0) return false;
         foreach (var i in _blended)
         {
-            var b = _queue[i].Bounds;
-            var inside = b.X >= picture.X && b.Y >= picture.Y && b.X + b.Width <= picture.X + picture.Width
-                         && b.Y + b.Height <= picture.Y + picture.Height;
-            if (!inside && !_queue.SameAsLastFrame(i)) return false;
+            if (!Inside(_queue[i].Bounds, picture) && !_queue.SameAsLastFrame(i)) return false;
         }
         return true;
     }
@@ -417,24 +416,24 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // Calls beside the picture that nothing over it touches (the banner, a corner button) are kept with it.
     private void DrawOverKeptScreen(IReadOnlyList<int> under, int video, IReadOnlyList<int> over, (int, int) size, (Rgba, Rgba) backdrop)
     {
+        // The picture first: the copy then leaves out what it covered, often most of the window, and what changed
+        // under it need not be composed.
+        _videoCovered = null;
+        ReplayPicture(video, over);
+        var covered = _videoCovered is { } c ? DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip)) : default;
         var key = (size.Item1, size.Item2, backdrop.Item1, backdrop.Item2, _pictures.Unloads);
-        if (key != _underVideoKey || !_queue.MatchesKept(under))
+        var hiddenShows = _keptHidden is { } hidden && !Inside(hidden, covered);
+        if (key != _underVideoKey || hiddenShows || !_queue.MatchesKept(under))
         {
             _underVideo.BeginCompose();
             // A call beside the picture joins the kept screen when it stops changing and leaves it when it changes
-            // again (the home button as the controls fade): only its part is composed again.
-            if (key == _underVideoKey && _queue.DiffersFromKept(under, out var changed) && !DrawQueue.Touch(changed, _queue[video].Bounds)
-                && changed.Width * changed.Height <= size.Item1 * size.Item2 * MaxKeptChangeShare)
+            // again (the home button as the controls fade), and the dark box under a video leaves as its first
+            // picture comes: only their parts outside the picture are composed again.
+            if (key == _underVideoKey && !hiddenShows && _queue.DiffersFromKept(under, out var changed) && ComposeAround(under, changed, covered, size))
             {
-                if (changed.Width > 0 && changed.Height > 0)
-                {
-                    ApplyClip(changed);
-                    Raylib.ClearBackground(ClearColor.ToRaylib());
-                    DrawBars();
-                    _within = changed;
-                    _queue.ReplayWithin(under, changed, Execute, ApplyClip);
-                    _within = null;
-                }
+                var hiddenNow = DrawQueue.Intersect(changed, covered);
+                if (hiddenNow.Width > 0 && hiddenNow.Height > 0)
+                    _keptHidden = _keptHidden is { } before ? DrawQueue.Union(before, hiddenNow) : hiddenNow;
                 UnderVideoPartsComposed++;
             }
             else
@@ -442,19 +441,56 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
                 Raylib.ClearBackground(ClearColor.ToRaylib());
                 DrawBars();
                 _queue.Replay(under, Execute, ApplyClip);
+                _keptHidden = null;
             }
             _underVideo.EndCompose();
             _queue.Keep(under);
             _underVideoKey = key;
         }
-        // The picture first: the copy then leaves out what it covered, often most of the window.
-        _videoCovered = null;
-        ReplayPicture(video, over);
-        var covered = _videoCovered is { } c ? DrawQueue.Intersect(c.ToRaylib(), _queue.ClipRect(_queue[video].Clip)) : default;
         _underVideo.CopyToWindow(covered);
         if (_videoCovered == null) ReplayPicture(video, over);
         ReplayOver(over, covered);
     }
+
+    // Composes the kept screen again within the changed box but where the picture covers it, when that is a small
+    // part of the window; false when it is not (compose it whole).
+    private bool ComposeAround(IReadOnlyList<int> under, Rectangle changed, Rectangle picture, (int, int) size)
+    {
+        var parts = Around(changed, picture);
+        var area = 0f;
+        foreach (var part in parts) area += part.Width * part.Height;
+        if (area > size.Item1 * size.Item2 * MaxKeptChangeShare) return false;
+        foreach (var part in parts)
+        {
+            if (part.Width <= 0 || part.Height <= 0) continue;
+            ApplyClip(part);
+            Raylib.ClearBackground(ClearColor.ToRaylib());
+            DrawBars();
+            _within = part;
+            _queue.ReplayWithin(under, part, Execute, ApplyClip);
+            _within = null;
+        }
+        return true;
+    }
+
+    // The box but the hole, as up to four boxes: above, below, left and right of it.
+    private static Rectangle[] Around(Rectangle box, Rectangle hole)
+    {
+        var h = DrawQueue.Intersect(hole, box);
+        if (h.Width <= 0 || h.Height <= 0) return [box];
+        float left = box.X, top = box.Y, right = box.X + box.Width, bottom = box.Y + box.Height;
+        float hl = h.X, ht = h.Y, hr = h.X + h.Width, hb = h.Y + h.Height;
+        return
+        [
+            new Rectangle(left, top, right - left, ht - top),
+            new Rectangle(left, hb, right - left, bottom - hb),
+            new Rectangle(left, ht, hl - left, hb - ht),
+            new Rectangle(hr, ht, right - hr, hb - ht),
+        ];
+    }
+
+    private static bool Inside(Rectangle inner, Rectangle outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 
     // The picture, with what is drawn over it and stays as it is from frame to frame blended into its pixels when
     // nothing still drawn over it touches it before: boxes of one colour computed on the CPU, the rest (icons,
