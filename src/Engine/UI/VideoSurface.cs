@@ -12,7 +12,9 @@ public sealed class VideoSurface : Widget
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
         var frame = Player is { IsAlive: true } p ? p.Frame : Frame;
-        if (frame is { HasPicture: true }) draw.DrawVideoFrame(frame, rect);
+        // While a video opens its box is drawn empty: the screen around it is laid out as it will be with the
+        // picture, so a renderer that keeps what lies under the picture keeps it from the first frame on.
+        if (frame != null && (frame.HasPicture || Player is { IsAlive: true, IsOpen: true })) draw.DrawVideoFrame(frame, rect);
     }
 
     // Told every frame, also while hidden: the decoder chooses its pictures' size as a video opens, which is

@@ -24,6 +24,9 @@ public sealed class VideoPlayer : SceneComponent
     public string? Path { get; private set; }
 
     public VideoFrame Frame => _decoder?.Frame ?? NoFrame;
+    /// <summary>Whether a video is open, from <see cref="Open"/> until it is closed; its first picture may not have come yet.</summary>
+    public bool IsOpen => _decoder != null;
+
     public bool IsPlaying => _decoder?.IsPlaying ?? false;
     public bool IsPaused => _decoder?.IsPaused ?? false;
 
