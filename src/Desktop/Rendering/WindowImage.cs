@@ -33,6 +33,7 @@ internal sealed unsafe partial class WindowImage : IDisposable
     private XShmSegmentInfo* _segment;
     private XImage* _image;
     private bool _broken;
+    private bool _sharedRefused;
     private readonly Dictionary<int, SharedSegment> _shared = new();
 
     private WindowImage(IntPtr display, ulong window, IntPtr visual, int depth, Log? log)
@@ -104,13 +105,19 @@ internal sealed unsafe partial class WindowImage : IDisposable
     public bool PutShared(byte* picture, int stride, int width, int height, int top, int count, int x, int y)
     {
         Collect();
-        if (_broken || stride <= 0 || stride % 4 != 0 || count < 0) return false;
+        if (_broken || _sharedRefused || stride <= 0 || stride % 4 != 0 || count < 0) return false;
         if (!SharedPictureMemory.TryFind(picture, (nuint)stride * (nuint)height, out var id, out var start, out var size)) return false;
         var offset = picture - start;
         if (offset % stride != 0) return false;
         if (!_shared.TryGetValue(id, out var segment))
         {
-            if (Attach(id, start, size, stride) is not { } attached) return false;
+            if (Attach(id, start, size, stride) is not { } attached)
+            {
+                // Said once; from then on every picture is copied.
+                _sharedRefused = true;
+                _log?.Info("the X server cannot read the pictures' own memory: they are copied before they are put");
+                return false;
+            }
             _shared[id] = segment = attached;
         }
         if (segment.Stride != stride) return false;
@@ -147,7 +154,6 @@ internal sealed unsafe partial class WindowImage : IDisposable
             image->Data = null;
             _ = XDestroyImage(image);
             NativeMemory.Free(info);
-            _log?.Info("a picture's own memory cannot be put on the window: it is copied");
             return null;
         }
         return new SharedSegment { Info = info, Image = image, Stride = stride };
