@@ -30,12 +30,16 @@ internal static partial class SharedPictureMemory
     }
 
     /// <summary>A zeroed, page-aligned block of at least <paramref name="size"/> bytes, or null when not enabled or none is left.</summary>
-    public static unsafe byte* TryAllocate(nuint size)
+    public static unsafe byte* TryAllocate(nuint size) => _enabled ? Make(size, out _) : null;
+
+    /// <summary>A zeroed, page-aligned block of at least <paramref name="size"/> bytes and its segment, enabled or not; null when none is left.</summary>
+    public static unsafe byte* Make(nuint size, out int id)
     {
-        if (!_enabled || size == 0) return null;
+        id = -1;
+        if (size == 0) return null;
         try
         {
-            var id = shmget(IpcPrivate, size, IpcCreat | OwnerReadWrite);
+            id = shmget(IpcPrivate, size, IpcCreat | OwnerReadWrite);
             if (id < 0) return null;
             var address = shmat(id, IntPtr.Zero, 0);
             _ = shmctl(id, IpcRmid, IntPtr.Zero);

@@ -17,9 +17,6 @@ internal sealed unsafe partial class WindowImage : IDisposable
     private const string Xext = "libXext.so.6";
     private const int ZPixmap = 2;
     private const int LsbFirst = 0;
-    private const int IpcPrivate = 0;
-    private const int IpcCreat = 0x200;
-    private const int IpcRmid = 0;
     private const int Cardinal = 6;
 
     private static int _errors;
@@ -30,8 +27,9 @@ internal sealed unsafe partial class WindowImage : IDisposable
     private readonly int _depth;
     private readonly IntPtr _gc;
     private readonly Log? _log;
-    private XShmSegmentInfo* _segment;
-    private XImage* _image;
+    // The image pictures are copied into when they cannot be put from their own memory.
+    private SharedSegment? _scratch;
+    private byte* _scratchPixels;
     private bool _broken;
     private bool _sharedRefused;
     private readonly Dictionary<int, SharedSegment> _shared = new();
@@ -83,15 +81,15 @@ internal sealed unsafe partial class WindowImage : IDisposable
     {
         stride = 0;
         if (_broken || !Fit(width, height)) return default;
-        stride = _image->BytesPerLine;
-        return new Span<byte>(_image->Data, stride * height);
+        stride = _scratch!.Value.Stride;
+        return new Span<byte>(_scratchPixels, stride * height);
     }
 
     /// <summary>Puts the image's top left <paramref name="width"/>×<paramref name="height"/> at window pixel (x, y); <see cref="Finish"/> follows.</summary>
     public bool Put(int x, int y, int width, int height)
     {
-        if (_broken || _image == null || width > _image->Width || height > _image->Height) return false;
-        _ = XShmPutImage(_display, _window, _gc, _image, 0, 0, x, y, (uint)width, (uint)height, 0);
+        if (_broken || _scratch is not { } scratch || width > scratch.Image->Width || height > scratch.Image->Height) return false;
+        _ = XShmPutImage(_display, _window, _gc, scratch.Image, 0, 0, x, y, (uint)width, (uint)height, 0);
         Puts++;
         return true;
     }
@@ -164,58 +162,26 @@ internal sealed unsafe partial class WindowImage : IDisposable
     {
         while (SharedPictureMemory.TryTakeReleased(out var id))
         {
-            if (!_shared.Remove(id, out var segment)) continue;
-            _ = XShmDetach(_display, segment.Info);
-            segment.Image->Data = null;
-            _ = XDestroyImage(segment.Image);
-            NativeMemory.Free(segment.Info);
+            if (_shared.Remove(id, out var segment)) Detach(segment);
         }
     }
 
-    // Grows the shared image to hold a picture of this size.
+    // Grows the image pictures are copied into to hold a picture of this size.
     private bool Fit(int width, int height)
     {
-        if (_image != null && _image->Width >= width && _image->Height >= height) return true;
-        Free();
-        var segment = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
-        var image = XShmCreateImage(_display, _visual, (uint)_depth, ZPixmap, IntPtr.Zero, segment, (uint)width, (uint)height);
-        if (image == null)
+        if (_scratch is { } held && held.Image->Width >= width && held.Image->Height >= height) return true;
+        FreeScratch();
+        var stride = width * 4;
+        var size = (nuint)stride * (nuint)height;
+        var pixels = SharedPictureMemory.Make(size, out var id);
+        if (pixels == null) return Refuse("no shared memory for the picture");
+        if (Attach(id, pixels, size, stride) is not { } scratch)
         {
-            NativeMemory.Free(segment);
-            return Refuse("the X server made no shared image");
+            _ = SharedPictureMemory.Free(pixels);
+            return Refuse("the X server cannot put a picture from shared memory");
         }
-        if (image->BitsPerPixel != 32 || image->ByteOrder != LsbFirst)
-        {
-            _ = XDestroyImage(image);
-            NativeMemory.Free(segment);
-            return Refuse("the window's pixels are not four bytes each");
-        }
-        segment->ShmId = shmget(IpcPrivate, (nuint)(image->BytesPerLine * image->Height), IpcCreat | 0x180);
-        if (segment->ShmId < 0)
-        {
-            _ = XDestroyImage(image);
-            NativeMemory.Free(segment);
-            return Refuse("no shared memory for the picture");
-        }
-        segment->ShmAddr = shmat(segment->ShmId, IntPtr.Zero, 0);
-        // Removed once both ends let go of it, so it cannot outlive the app.
-        var attached = false;
-        if (segment->ShmAddr != (byte*)-1)
-        {
-            image->Data = segment->ShmAddr;
-            attached = AttachTrapped(segment);
-        }
-        _ = shmctl(segment->ShmId, IpcRmid, IntPtr.Zero);
-        if (!attached)
-        {
-            if (segment->ShmAddr != (byte*)-1) _ = shmdt(segment->ShmAddr);
-            image->Data = null;
-            _ = XDestroyImage(image);
-            NativeMemory.Free(segment);
-            return Refuse("the X server could not share the picture's memory");
-        }
-        _image = image;
-        _segment = segment;
+        _scratch = scratch;
+        _scratchPixels = pixels;
         return true;
     }
 
@@ -276,31 +242,31 @@ internal sealed unsafe partial class WindowImage : IDisposable
         return XGetWindowAttributes(display, window, attributes) != 0 && *(int*)(attributes + 8) == width && *(int*)(attributes + 12) == height;
     }
 
-    private void Free()
+    private void FreeScratch()
     {
-        if (_image == null) return;
-        _ = XShmDetach(_display, _segment);
+        if (_scratch is not { } scratch) return;
+        Detach(scratch);
+        _ = SharedPictureMemory.Free(_scratchPixels);
+        _scratch = null;
+        _scratchPixels = null;
+    }
+
+    // The server lets go of a segment; its memory is the allocator's.
+    private void Detach(SharedSegment segment)
+    {
+        _ = XShmDetach(_display, segment.Info);
         _ = XSync(_display, 0);
-        _ = shmdt(_segment->ShmAddr);
-        _image->Data = null;
-        _ = XDestroyImage(_image);
-        NativeMemory.Free(_segment);
-        _image = null;
-        _segment = null;
+        segment.Image->Data = null;
+        _ = XDestroyImage(segment.Image);
+        NativeMemory.Free(segment.Info);
     }
 
     public void Dispose()
     {
         Collect();
-        foreach (var segment in _shared.Values)
-        {
-            _ = XShmDetach(_display, segment.Info);
-            segment.Image->Data = null;
-            _ = XDestroyImage(segment.Image);
-            NativeMemory.Free(segment.Info);
-        }
+        foreach (var segment in _shared.Values) Detach(segment);
         _shared.Clear();
-        Free();
+        FreeScratch();
         if (_gc != IntPtr.Zero) _ = XFreeGC(_display, _gc);
     }
 
@@ -360,8 +326,4 @@ internal sealed unsafe partial class WindowImage : IDisposable
     [LibraryImport(Xext)]
     private static partial int XShmPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int destX, int destY,
         uint width, uint height, int sendEvent);
-    [LibraryImport("libc")] private static partial int shmget(int key, nuint size, int flags);
-    [LibraryImport("libc")] private static partial byte* shmat(int id, IntPtr address, int flags);
-    [LibraryImport("libc")] private static partial int shmdt(byte* address);
-    [LibraryImport("libc")] private static partial int shmctl(int id, int command, IntPtr buffer);
 }
