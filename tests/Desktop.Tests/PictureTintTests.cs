@@ -72,4 +72,23 @@ public sealed class PictureTintTests
         Assert.Equal(edge, At(pixels, 40, 37, 36).R);         // the corners mirror each other
         Assert.Equal(((byte)255, (byte)0, (byte)0), (At(pixels, 40, 15, 19).B, At(pixels, 40, 15, 19).G, At(pixels, 40, 15, 19).R));
     }
+
+    // Boxes over the picture's bounds but beside its pixels: the picture can be narrower than its bounds.
+    [Theory]
+    [InlineData(110, 50)]   // right of it, over its rows
+    [InlineData(90, 50)]    // left of it
+    [InlineData(100, 60)]   // below it
+    [InlineData(108, 50)]   // starting exactly at its right edge
+    public void A_box_beside_the_picture_leaves_it_as_it_is(float x, float y)
+    {
+        var pixels = Picture(8, 6, (B: 1, G: 2, R: 3));
+        var before = (byte[])pixels.Clone();
+        var tints = new[]
+        {
+            new PictureTint(new Rect(x, y, 6, 4), NoClip, 0, new Rgba(255, 255, 255)),
+            new PictureTint(new Rect(x, y, 6, 4), NoClip, 2, new Rgba(255, 255, 255)),
+        };
+        PictureTint.Apply(pixels, 32, 8, 0, 6, 100, 50, tints);
+        Assert.Equal(before, pixels);
+    }
 }

@@ -31,6 +31,8 @@ public readonly record struct PictureTint(Rect Box, Rect Clip, int Radius, Rgba 
             x1 = Math.Min(x1 - atX, width);
             y0 = Math.Max(y0 - atY, top);
             y1 = Math.Min(y1 - atY, top + count);
+            // A box over the picture's bounds may miss its pixels, which can be narrower than the bounds.
+            if (x0 >= x1) continue;
             for (var y = y0; y < y1; y++)
                 tint.BlendRow(rows.Slice((y - top) * stride, width * 4), x0, x1, atX, y + atY);
         }
