@@ -327,6 +327,11 @@ public sealed class AspectRatioFitter : SceneComponent
     public Image? placeholder;
     public float padding;
     public float aspectRatio = 16f / 9f;
+    /// <summary>
+    /// The controls' band, kept at the picture's lower edge: left where a box of 16:9 would end, it would hang
+    /// below a wider picture. It is laid out in the same coordinates as this object's parent.
+    /// </summary>
+    public SceneObject? controlBand;
 
     protected override void OnLateUpdate()
     {
@@ -341,5 +346,13 @@ public sealed class AspectRatioFitter : SceneComponent
         var size = room.X / room.Y > aspectRatio ? new Vector2(room.Y * aspectRatio, room.Y) : new Vector2(room.X, room.X / aspectRatio);
         Object.Layout.Size = size;
         if (border != null) border.Layout.Size = size + new Vector2(2 * padding);
+        if (controlBand != null)
+        {
+            var area = parent.Layout;
+            var top = area.Position.Y + padding;
+            var foot = area.Position.Y + area.Size.Y / 2 + size.Y / 2;
+            var band = controlBand.Layout;
+            band.Position = band.Position with { Y = MathF.Max(top, foot - band.Size.Y) };
+        }
     }
 }

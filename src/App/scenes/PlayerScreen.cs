@@ -73,6 +73,7 @@ public static class PlayerScreen
         band.Layout.At(Vector2.Zero, new Vector2(VideoArea.X + FramePadding, VideoArea.Bottom - FramePadding - BandHeight),
             new Vector2(VideoArea.Width - 2 * FramePadding, BandHeight), Vector2.Zero);
         band.AddComponent(new Image { Color = Theme.Bar.WithAlpha(0.82f), CornerRadius = Theme.CardRadius - 6 });
+        fitter.controlBand = band;
 
         var time = runtime.CreateObject("Time", band);
         time.Layout.At(Vector2.Zero, new Vector2(Theme.Gap, 0), new Vector2(330, Theme.MinTouch), Vector2.Zero);

@@ -12,6 +12,7 @@ namespace Tinyplay.Engine.Video;
 public sealed class SimulatedVideoBackend : IVideoBackend
 {
     private readonly Dictionary<string, double> _durations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Width, int Height)> _sizes = new(StringComparer.Ordinal);
 
     public double FrameRate { get; init; } = 30;
 
@@ -23,6 +24,16 @@ public sealed class SimulatedVideoBackend : IVideoBackend
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         _durations[Path.GetFullPath(path)] = seconds;
     }
+
+    /// <summary>The size of the pictures <paramref name="path"/> shows; 16×9 unless set.</summary>
+    public void SetPictureSize(string path, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        _sizes[Path.GetFullPath(path)] = (width, height);
+    }
+
+    internal (int Width, int Height) PictureSize(string path) =>
+        _sizes.TryGetValue(Path.GetFullPath(path), out var size) ? size : (16, 9);
 
     public IVideoDecoder CreateDecoder(MainThreadQueue mainThread, Log log, Action<VideoEvent> onEvent) =>
         new SimulatedVideoDecoder(this, mainThread, onEvent);

@@ -6,16 +6,15 @@ namespace Tinyplay.Engine.Video;
 /// <summary>One simulated playback; see <see cref="SimulatedVideoBackend"/>. Events go through the main-thread queue, as a real decoder's do.</summary>
 internal sealed class SimulatedVideoDecoder : IVideoDecoder
 {
-    private const int PictureWidth = 16;
-    private const int PictureHeight = 9;
-
     private enum State { Closed, Stopped, Playing, Paused, Ended, Failed }
 
     private readonly SimulatedVideoBackend _backend;
     private readonly MainThreadQueue _mainThread;
     private readonly Action<VideoEvent> _onEvent;
     private readonly PlaybackEventGate _gate;
-    private readonly byte[] _picture = new byte[PictureWidth * PictureHeight * 4];
+    private byte[] _picture = [];
+    private int _pictureWidth;
+    private int _pictureHeight;
     private State _state;
     private long _run;
     private double _lastRealTime = double.NaN;
@@ -57,6 +56,8 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
             return;
         }
         Duration = duration.Value;
+        (_pictureWidth, _pictureHeight) = _backend.PictureSize(path);
+        if (_picture.Length != _pictureWidth * _pictureHeight * 4) _picture = new byte[_pictureWidth * _pictureHeight * 4];
         _state = State.Stopped;
         if (autoPlay) StartFromBeginning();
     }
@@ -140,7 +141,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
         if (index == _shownIndex) return;
         _shownIndex = index;
         Array.Fill(_picture, (byte)(index * 7 % 256));
-        Frame.Publish(_picture, PictureWidth, PictureHeight);
+        Frame.Publish(_picture, _pictureWidth, _pictureHeight);
         FramesShown++;
         Post(gate => gate.FirstFrame());
     }

@@ -52,6 +52,25 @@ public sealed class PlayerTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 544)]  // wider: a shorter picture, the band must not hang below it
+    [InlineData(640, 480)]
+    [InlineData(540, 960)]
+    public void The_controls_band_sits_on_the_lower_edge_of_the_picture_whatever_its_shape(int width, int height)
+    {
+        using var app = PlayerRig.Start(A);
+        app.Video.SetPictureSize(app.PutVideo(A), width, height);
+        app.TapTile(A);
+        app.Frames(3);
+
+        var picture = app.Runtime.FindObject("VideoPlayer")!.WorldRect;
+        var band = app.Runtime.FindObject("ControlBand")!.WorldRect;
+        Assert.Equal(width / (float)height, picture.Width / picture.Height, 0.01f);
+        Assert.Equal(picture.Bottom, band.Bottom, 0.5f);
+        Assert.True(band.Bottom <= 1080 - Theme.BannerHeight);
+    }
+
+    [Theory]
     [InlineData(A, 1, C)]
     [InlineData(C, 1, A)]
     [InlineData(A, 0, C)]
