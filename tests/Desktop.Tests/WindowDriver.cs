@@ -22,6 +22,11 @@ internal static class WindowDriver
         Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
+    /// <summary>xdotool's own click at a point of the app's window: its press and release come together.</summary>
+    public static void QuickClick(int x, int y) =>
+        Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
+            "sleep", "0.1", "click", "1");
+
     /// <summary>The first tile of the main screen in the 1280×720 window, once the tiles have popped in.</summary>
     public static readonly (int X, int Y) FirstTile = (168, 407);
 

@@ -73,7 +73,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         Devices.RequireDisplay();
         var log = new List<string>();
         var escapes = 0;
-        var widths = new HashSet<int>();
+        var widths = new List<int>();
         var titleRects = new HashSet<Tinyplay.Engine.Scene.Rect>();
         var started = new ManualResetEventSlim();
         var watch = Stopwatch.StartNew();
@@ -81,17 +81,20 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         {
             started.Wait(TimeSpan.FromSeconds(20));
             Thread.Sleep(500);
-            WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape", "F11");
+            // xdotool holds a key for half its delay: F11 is let go within a millisecond, so within the same poll
+            // of the window, as a quick tap or a scripted one can be.
+            WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape",
+                "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11");
         });
 
         var code = WindowHost.Run(new HostOptions
         {
-            RunSeconds = 3,
+            RunSeconds = 4,
             OnBooted = _ => started.Set(),
             OnFrame = (r, _) =>
             {
                 if (r.Input.WentDown(Key.Escape)) escapes++;
-                widths.Add(r.Host.ScreenWidth);
+                if (widths.Count == 0 || widths[^1] != r.Host.ScreenWidth) widths.Add(r.Host.ScreenWidth);
                 foreach (var n in r.Ui.Nodes)
                     if (n.Widget is Label { Text: "Tinyplay widgets" }) titleRects.Add(n.Rect);
             },
@@ -99,15 +102,20 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         await keys;
 
         Assert.Equal(0, code);
-        Assert.True(watch.Elapsed.TotalSeconds >= 3);
+        Assert.True(watch.Elapsed.TotalSeconds >= 4);
         Assert.Equal(2, escapes);
-        Assert.Contains(1280, widths);
-        Assert.True(widths.Count > 1, "F11 changed the window size");
+        // Each F11 toggles: windowed, filled, windowed, filled.
+        Assert.Equal(4, widths.Count);
+        Assert.Equal(1280, widths[0]);
+        Assert.Equal(widths[0], widths[2]);
+        Assert.True(widths[1] > 1280 && widths[1] == widths[3], $"widths {string.Join(", ", widths)}");
         Assert.Single(titleRects);
     }
 
-    [Fact]
-    public async Task A_real_mouse_click_switches_the_gallery_toggle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // pressed and let go within one poll of the window, as xdotool's click is
+    public async Task A_real_mouse_click_switches_the_gallery_toggle(bool quick)
     {
         Devices.RequireDisplay();
         var log = new List<string>();
@@ -118,8 +126,8 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
             started.Wait(TimeSpan.FromSeconds(20));
             Thread.Sleep(700);
             // The music toggle sits at (620, 780) in design space: (413, 520) in the 1280x720 window.
-            // A press must last at least a frame to be seen.
-            WindowDriver.Click(413, 520);
+            if (quick) WindowDriver.QuickClick(413, 520);
+            else WindowDriver.Click(413, 520);
         });
 
         var code = WindowHost.Run(new HostOptions { RunSeconds = 2, OnBooted = r => { runtime = r; started.Set(); } }, d => BootGallery(d, log));

@@ -84,11 +84,9 @@ internal sealed class DesktopHostServices : IHostServices
 
     public void SendToBackground() => Raylib.MinimizeWindow();
 
-    public void SetTargetFrameRate(int framesPerSecond)
-    {
-        TargetFrameRate = framesPerSecond;
-        Raylib.SetTargetFPS(framesPerSecond);
-    }
+    // The window's loop keeps the rate itself (RaylibRenderer.FrameRate): it looks at the window's events before
+    // each poll, which raylib's own wait would come between.
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
     /// <summary>The app's wish that the screen stay awake; the window holds the screen saver off while a video plays.</summary>
     public bool NeverSleep { get; private set; }

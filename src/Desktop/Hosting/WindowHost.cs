@@ -4,6 +4,7 @@ using Tinyplay.Desktop.Input;
 using Tinyplay.Desktop.Rendering;
 using Tinyplay.Desktop.Video;
 using Tinyplay.Engine;
+using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Time;
 using Tinyplay.Engine.Video;
@@ -72,6 +73,9 @@ public static class WindowHost
         var host = new DesktopHostServices();
         host.SetTargetFrameRate(60);
         var renderer = new RaylibRenderer();
+        Raylib.SetTargetFPS(0);
+        var quickClicks = QuickClicks.TryOpen();
+        renderer.BeforePoll = quickClicks == null ? null : quickClicks.BeforePoll;
         var audio = new RaylibAudio(clock);
         // The app's log does not exist yet; libvlc's absence is told on the console.
         var vlc = VlcVideoBackend.TryCreate(new Log());
@@ -83,7 +87,7 @@ public static class WindowHost
         var devices = new EngineDevices
         {
             Clock = clock,
-            Input = new RaylibInput(),
+            Input = new RaylibInput(quickClicks),
             Renderer = renderer,
             Host = host,
             Audio = audio,
@@ -135,13 +139,11 @@ public static class WindowHost
             }
             if (options.RunSeconds is { } limit && clock.Now >= limit) break;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised)
             {
+                // Hidden, the app keeps its timers and downloads going but need not draw at full rate (FrameRate).
                 minimised = nowMinimised;
-                // Hidden, the app keeps its timers and downloads going but need not draw at full rate.
-                Raylib.SetTargetFPS(FrameRate());
                 runtime.RaisePause(minimised);
             }
             bool nowFocused = Raylib.IsWindowFocused();
@@ -153,6 +155,9 @@ public static class WindowHost
 
             var start = watch.Elapsed.TotalSeconds;
             runtime.Frame();
+            // From the frame's input, which reads raylib's queue of presses: a key pressed and let go between two
+            // polls of the window is in no key state that IsKeyPressed sees.
+            if (runtime.Input.WentDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             audio.Update();
             // As desktop players do: awake while a video plays in sight, asleep as usual otherwise.
             screenSaver?.Hold(host.NeverSleep && !minimised && vlc?.IsPlaying == true);

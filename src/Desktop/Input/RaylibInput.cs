@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Tinyplay.Engine.Input;
@@ -24,8 +25,13 @@ public sealed class RaylibInput : IInputSource
     ];
 
     private readonly PointerTouchTracker _touches = new();
+    private readonly QuickClicks? _quickClicks;
+    private Vector2? _quickClickToRelease;
     private readonly StringBuilder _typed = new();
     private static readonly Dictionary<int, Key> ByRaylib = Keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
+
+    /// <param name="quickClicks">Clicks raylib's state loses, from the window's queue; null where they are not seen.</param>
+    public RaylibInput(QuickClicks? quickClicks = null) => _quickClicks = quickClicks;
 
     public InputSnapshot Read(double realTime)
     {
@@ -53,15 +59,26 @@ public sealed class RaylibInput : IInputSource
         // The clipboard is read only for a paste: asking X for it every frame is slow.
         var clipboard = ctrl && down.Contains(Key.V) ? Raylib.GetClipboardText_() : null;
         var pointer = Raylib.GetMousePosition();
+        var primaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var primaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         var primaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click pressed and let go within one poll of the window: a press this frame, its release the next.
+        if (_quickClickToRelease is { } releasedAt)
+        {
+            (pointer, primaryUp, primaryHeld, _quickClickToRelease) = (releasedAt, true, false, null);
+        }
+        else if (!primaryDown && !primaryHeld && !primaryUp && _quickClicks?.TryTake(out var clickedAt) == true)
+        {
+            (pointer, primaryDown, primaryHeld, _quickClickToRelease) = (clickedAt, true, true, clickedAt);
+        }
         return new InputSnapshot
         {
             KeysDown = down,
             KeysUp = up,
             KeysHeld = held,
             Pointer = pointer,
-            PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            PrimaryDown = primaryDown,
+            PrimaryUp = primaryUp,
             PrimaryHeld = primaryHeld,
             Wheel = Raylib.GetMouseWheelMove(),
             Touches = _touches.Track(realTime, pointer, primaryHeld),

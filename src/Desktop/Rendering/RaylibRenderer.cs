@@ -139,6 +139,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
 
     /// <summary>The frame rate the window runs at (0: unlimited), so a frame that is not drawn still takes its time.</summary>
     public Func<int> FrameRate { get; set; } = () => 60;
+
+    /// <summary>Called right before each poll of the window's events (after the frame's wait).</summary>
+    public Action? BeforePoll { get; set; }
     public DesignViewport Viewport => _viewport;
 
     /// <summary>GL draw groups the last frame needed (a measure of batching).</summary>
@@ -247,10 +250,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         }
         Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
+        Rlgl.DrawRenderBatchActive();
+        WaitForNextTick(Raylib.GetTime());
+        BeforePoll?.Invoke();
+        // Swaps and polls at once: the rate is kept above.
         Raylib.EndDrawing();
         FramesDrawn++;
         _drawnAt = _presentedAt = now;
-        _frameEnd = Raylib.GetTime();
         _drawnSize = size;
         _drawnBackdrop = backdrop;
         _drawnUnloads = _pictures.Unloads;
@@ -312,6 +318,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         FramesDrawn++;
         _presentedAt = now;
         WaitForNextTick(Raylib.GetTime());
+        BeforePoll?.Invoke();
         Raylib.PollInputEvents();
     }
 
@@ -629,6 +636,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _queue.Discard();
         FramesSkipped++;
         WaitForNextTick(now);
+        BeforePoll?.Invoke();
         Raylib.PollInputEvents();
     }
 
