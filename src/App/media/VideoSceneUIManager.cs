@@ -112,13 +112,18 @@ public sealed class VideoSceneUIManager : SceneComponent
         var video = videoPlayerManager?.videoPlayer;
         var pictureMoved = video == null || !video.IsPlaying || video.Frame.Version != _shownVersion;
         if (video != null) _shownVersion = video.Frame.Version;
-        if (pictureMoved && seekBarController is not { isSliderAllowed: false })
+        var dragged = seekBarController is { isSliderAllowed: false };
+        if (pictureMoved && !dragged)
         {
             var value = videoPlayerManager?.GetSliderValue() ?? double.NaN;
             if (!double.IsNaN(value)) MoveSlider((float)value);
         }
-        if (pictureMoved && timeText != null && video != null)
-            timeText.Text = $"{VideoPlayerManager.FormatTime(video.Time)} / {VideoPlayerManager.FormatTime(video.Duration)}";
+        if ((pictureMoved || dragged) && timeText != null && video != null)
+        {
+            // Under a finger on the bar, the time it would land on.
+            var time = dragged && seekBarSlider != null ? seekBarSlider.Value * video.Duration : video.Time;
+            timeText.Text = $"{VideoPlayerManager.FormatTime(time)} / {VideoPlayerManager.FormatTime(video.Duration)}";
+        }
         HandleKeys(Runtime.Input);
     }
 

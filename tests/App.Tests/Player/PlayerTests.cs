@@ -265,7 +265,16 @@ public sealed class PlayerTests
         app.PlayerScreen().ShowVideoPlayerControl();
         app.Frames(20);
         var bar = app.Runtime.FindObject("SeekBar")!.WorldRect;
-        app.Drag(new Vector2(bar.X + bar.Width * 0.2f, bar.Center.Y), new Vector2(bar.X + bar.Width * 0.75f, bar.Center.Y));
+        Vector2 At(float share) => app.Runtime.Ui.Viewport.ToWindow(new Vector2(bar.X + bar.Width * share, bar.Center.Y));
+        app.Input.Press(At(0.2f));
+        for (var i = 1; i <= 10; i++) app.Input.Hold(Vector2.Lerp(At(0.2f), At(0.75f), i / 10f));
+        app.Frames(12);
+        // While the finger is on the bar, the clock tells where it would land.
+        var held = app.PlayerScreen().seekBarSlider!.Value;
+        Assert.InRange(held, 0.7f, 0.8f);
+        Assert.Equal($"{VideoPlayerManager.FormatTime(held * 100)} / 01:40", app.PlayerScreen().timeText!.Text);
+        app.Input.Release(At(0.75f));
+        app.Frames(2);
 
         Assert.InRange(app.Player().videoPlayer!.Time, 70, 80);
         Assert.True(app.Player().IsVideoPlaying());
