@@ -138,6 +138,39 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_scripted_ctrl_v_pastes_into_the_focused_field()
+    {
+        Devices.RequireDisplay();
+        var log = new List<string>();
+        EngineRuntime? runtime = null;
+        var ready = new ManualResetEventSlim();
+        var keys = Task.Run(() =>
+        {
+            ready.Wait(TimeSpan.FromSeconds(20));
+            // xdotool's chord: Ctrl and V pressed and let go together, within one poll of the window.
+            WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "1", "ctrl+v");
+        });
+        var focused = false;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 2.5,
+            OnBooted = r => runtime = r,
+            OnFrame = (r, _) =>
+            {
+                if (focused || r.Time.RealTime < 0.8) return;
+                focused = true;
+                Raylib_cs.Raylib.SetClipboardText("pasted words");
+                r.FindObject("Answer")!.GetComponent<TextInput>()!.Focus();
+                ready.Set();
+            },
+        }, d => BootGallery(d, log));
+        await keys;
+
+        Assert.Equal(0, code);
+        Assert.Equal("pasted words", runtime!.FindObject("Answer")!.GetComponent<TextInput>()!.Text);
+    }
+
+    [Fact]
     public void A_picture_that_does_not_decode_draws_nothing_and_is_logged_once_by_path()
     {
         Devices.RequireDisplay();

@@ -49,7 +49,8 @@ public sealed class RaylibInput : IInputSource
                 && !down.Contains(key))
                 down.Add(key);
             if (Raylib.IsKeyReleased(rk)) up.Add(key);
-            if (Raylib.IsKeyDown(rk)) held.Add(key);
+            // A key pressed and let go within one poll was still held for a moment: Ctrl in a scripted Ctrl+V.
+            if (Raylib.IsKeyDown(rk) || down.Contains(key)) held.Add(key);
         }
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
