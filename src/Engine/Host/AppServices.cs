@@ -84,8 +84,12 @@ public sealed class RecordingHostServices : IHostServices
     public int ScreenHeight { get; set; } = 1080;
     public float Dpi { get; set; } = 96;
 
+    /// <summary>Whether the machine has a program for the links asked for; a refused link is not recorded.</summary>
+    public bool OpensUrls { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
+        if (!OpensUrls) return false;
         _openedUrls.Add(url);
         return true;
     }

@@ -43,6 +43,30 @@ public sealed class FeedbackAndRateUsTests
         Assert.False(app.Manager().isAnyDialogOpened);
     }
 
+    [Fact]
+    public void Without_a_mail_program_the_message_stays_in_the_open_dialog_and_says_so()
+    {
+        using var app = AppHarness.Start();
+        app.Host.OpensUrls = false;
+        var dialog = OpenFeedback(app);
+        Assert.False(app.Shows(FeedbackDialog.NO_MAIL_TEXT));
+        dialog.content!.Text = "please add more songs";
+
+        app.TapIn(dialog, "Card/Send");
+        app.Frames(2);
+
+        Assert.True(dialog.IsVisible());
+        Assert.Equal("please add more songs", dialog.content.Text);
+        Assert.True(app.Shows(FeedbackDialog.NO_MAIL_TEXT));
+
+        // Once a mail program takes it, the dialog closes as usual; shown again, the notice is gone.
+        app.Host.OpensUrls = true;
+        app.TapIn(dialog, "Card/Send");
+        Assert.False(dialog.IsVisible());
+        OpenFeedback(app);
+        Assert.False(app.Shows(FeedbackDialog.NO_MAIL_TEXT));
+    }
+
     [Theory]
     [InlineData("50% off? #1", "50%25%20off%3F%20%231")]
     [InlineData("line one\nline two", "line%20one%0D%0Aline%20two")]
