@@ -52,7 +52,7 @@ public static class RhymeScene
         });
         touchBurst.Seed(TinyplayApp.Random.Next());
 
-        var toast = BuildToast(runtime, canvas);
+        var toast = ToastTemplate.Build(runtime, canvas, "Toast", 10);
         DialogLayer.Build(runtime, canvas);
 
         var mainInput = runtime.CreateObject("MainSceneUserInput", canvas).AddComponent<MainSceneUserInput>();
@@ -85,26 +85,5 @@ public static class RhymeScene
         content.Layout.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, Theme.TileHeight), new Vector2(0, 0.5f));
         var scroll = list.AddComponent(new ScrollView { Content = content });
         return (scroll, content);
-    }
-
-    private static Toast BuildToast(EngineRuntime runtime, SceneObject canvas)
-    {
-        var shown = new Vector2(0, Theme.Margin);
-        var hidden = new Vector2(0, -220);
-        var obj = runtime.CreateObject("Toast", canvas);
-        obj.Layout.At(new Vector2(0.5f, 0), hidden, new Vector2(1240, 132), new Vector2(0.5f, 0));
-        obj.AddComponent<DrawingLayer>().SortOrder = 10;
-        var panel = runtime.CreateObject("Panel", obj);
-        panel.Layout.Fill();
-        panel.AddComponent(new Image { Color = Theme.Ink, CornerRadius = Theme.ButtonRadius });
-        var text = runtime.CreateObject("Text", obj);
-        text.Layout.Fill();
-        var label = text.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.BodySize, Color = Rgba.White });
-        var animator = obj.AddComponent(new Animator { RestPosition = shown });
-        animator.AddState("Shown", Tween.SlideTo(Vector2.Zero, 0.35f))
-            .AddState("Hidden", Tween.SlideTo(hidden - shown, 0.35f, Ease.InCubic))
-            .WhenBool(Toast.SHOULD_NOT_SHOW, true, "Shown")
-            .WhenBool(Toast.SHOULD_NOT_SHOW, false, "Hidden");
-        return obj.AddComponent(new Toast { toasterAnim = animator, toastText = label });
     }
 }

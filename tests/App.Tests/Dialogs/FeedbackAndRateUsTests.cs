@@ -43,6 +43,36 @@ public sealed class FeedbackAndRateUsTests
         Assert.False(app.Manager().isAnyDialogOpened);
     }
 
+    [Theory]
+    [InlineData("settings: rate us")]
+    [InlineData("settings: privacy")]
+    [InlineData("rate us")]
+    public void A_link_that_nothing_opens_is_told_over_the_dialogs(string link)
+    {
+        using var app = AppHarness.Start();
+        app.Host.OpensUrls = false;
+        var dialogs = app.Manager();
+        var settings = link.StartsWith("settings", StringComparison.Ordinal);
+        dialogs.ShowDialogDirect(settings ? DialogType.Settings : DialogType.RateUs);
+        app.Advance(0.4);
+        Assert.False(app.Shows(ui.dialogs.Dialogs.LINK_FAILED_TEXT));
+
+        if (link == "settings: rate us") ((SettingsDialog)dialogs.GetDialog(DialogType.Settings)!).ClickRateUs();
+        else if (link == "settings: privacy") ((SettingsDialog)dialogs.GetDialog(DialogType.Settings)!).ClickUrl("https://tinyplay.example/privacy");
+        else app.TapIn((DialogBase)dialogs.GetDialog(DialogType.RateUs)!, "Card/Rate");
+        app.Advance(0.5);
+
+        var frame = app.Screen.LastFrame.ToList();
+        var notice = frame.FindIndex(d => d.Text == ui.dialogs.Dialogs.LINK_FAILED_TEXT);
+        var dim = frame.FindIndex(d => d.Color == Theme.Dim);
+        Assert.True(notice >= 0, "no notice");
+        // Over the settings, which stay open; the rate-us card closes as it hands the link on.
+        if (settings) Assert.True(notice > dim && dim >= 0, $"notice drawn at {notice}, the dialogs' dim at {dim}");
+        Assert.Empty(app.OpenedUrls);
+        app.Advance(Toast.SHOW_SECONDS + 1);
+        Assert.False(app.Shows(ui.dialogs.Dialogs.LINK_FAILED_TEXT));
+    }
+
     [Fact]
     public void Without_a_mail_program_the_message_stays_in_the_open_dialog_and_says_so()
     {

@@ -21,6 +21,10 @@ namespace ui.dialogs
         public const string GENERIC_TEMPLATE = "GenericDialog";
 
         public Image? overlay;
+        /// <summary>A notice over the dialogs, for what a grown-up asked for that did not happen.</summary>
+        public Toast? notice;
+
+        public const string LINK_FAILED_TEXT = "This page could not be opened here.";
         public string feedbackTemplate = FEEDBACK_TEMPLATE;
         public string settingsTemplate = SETTINGS_TEMPLATE;
         public string parentalTemplate = PARENTAL_TEMPLATE;
@@ -110,6 +114,18 @@ namespace ui.dialogs
             _genericDialog.Show();
             Opened();
         }
+
+        /// <summary>Hands a link to the system; when nothing takes it, the grown-up is told over the open dialog.</summary>
+        public bool OpenLink(string url)
+        {
+            if (TinyplayApp.Services.OpenUrl(url)) return true;
+            notice?.ShowToast(LINK_FAILED_TEXT, null);
+            return false;
+        }
+
+        /// <summary><see cref="OpenLink"/> of the running dialog manager, for the dialogs' own links.</summary>
+        public static bool OpenLinkFromDialog(string url) =>
+            Master.instance.dialogs is { } dialogs ? dialogs.OpenLink(url) : TinyplayApp.Services.OpenUrl(url);
 
         public void OnDialogClosed()
         {

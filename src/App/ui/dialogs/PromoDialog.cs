@@ -100,7 +100,7 @@ namespace ui.dialogs
             promoScroll.NormalizedPosition = 0;
         }
 
-        public void ClickApp(string url) => TinyplayApp.Services.OpenUrl(url);
+        public void ClickApp(string url) => Dialogs.OpenLinkFromDialog(url);
 
         // A child can open this dialog, so the way out of the app to a store waits for a grown-up.
         private void AskThenClickApp(string url) => Master.instance.dialogs?.ShowDialogBox(() => ClickApp(url));

@@ -7,7 +7,7 @@ namespace ui.dialogs
     {
         public void RateUs()
         {
-            TinyplayApp.Services.OpenUrl(StoreLinks.OwnStorePage());
+            Dialogs.OpenLinkFromDialog(StoreLinks.OwnStorePage());
             Close();
         }
 

@@ -115,16 +115,16 @@ namespace ui.dialogs
             _dialogs?.ShowDialogDirect(DialogType.Feedback);
         }
 
-        public void ClickRateUs() => TinyplayApp.Services.OpenUrl(StoreLinks.OwnStorePage());
+        public void ClickRateUs() => Dialogs.OpenLinkFromDialog(StoreLinks.OwnStorePage());
 
         public void ClickPromo()
         {
-            if (!string.IsNullOrEmpty(_promoUrl)) TinyplayApp.Services.OpenUrl(_promoUrl);
+            if (!string.IsNullOrEmpty(_promoUrl)) Dialogs.OpenLinkFromDialog(_promoUrl);
         }
 
         public void ClickUrl(string url)
         {
-            TinyplayApp.Services.OpenUrl(url);
+            Dialogs.OpenLinkFromDialog(url);
             Master.instance.analytics?.LogEvent(AnalyticsConst.PRIVACY_CLICKED, "1", "");
         }
 
