@@ -17,7 +17,7 @@ internal static class WindowDriver
         return said.Result + err.Result;
     }
 
-    /// <summary>A press at a point of the app's 1280×720 window, held a tenth of a second so a frame sees it.</summary>
+    /// <summary>A press at a point of the app's 1280×720 window, held a tenth of a second as a person's click is.</summary>
     public static void Click(int x, int y) =>
         Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
