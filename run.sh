@@ -3,6 +3,8 @@
 # Options go to the app, e.g. ./run.sh --headless --run-seconds 5
 # TINYPLAY_SAMPLE_PORT: the sample server's port (default 8787; a taken port is swapped for a free one).
 # TINYPLAY_SKIP_SETUP=1: skip scripts/setup, for scripted runs that have just run it.
+# TINYPLAY_SAMPLE_RATE: bytes a second the sample server sends (default 250000, as a modest home connection, so a
+#   download lasts a second or two and its progress ring shows; 0 for as fast as it goes).
 set -euo pipefail
 cd "$(dirname "$0")"
 [ "${TINYPLAY_SKIP_SETUP:-}" = 1 ] || scripts/setup
@@ -24,7 +26,7 @@ trap cleanup EXIT
 # server's exit code (1 when it did not answer in time).
 start_sample_server() {
   : >"$cdn_log"
-  dotnet "$cdn" --port "$1" --root samples/cdn >"$cdn_log" 2>&1 &
+  dotnet "$cdn" --port "$1" --root samples/cdn --rate "${TINYPLAY_SAMPLE_RATE:-250000}" >"$cdn_log" 2>&1 &
   cdn_pid=$!
   for _ in $(seq 1 300); do
     cdn_url=$(grep -m1 '^http://' "$cdn_log" || true)

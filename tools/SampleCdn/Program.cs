@@ -7,11 +7,13 @@ using Tinyplay.SampleCdn;
 
 // Serves the sample videos (and the promotion list) from samples/cdn on 127.0.0.1, with content lengths and
 // range requests, for running the app against a local content-delivery endpoint.
-//   SampleCdn [--port 8787] [--root DIR]
+//   SampleCdn [--port 8787] [--root DIR] [--rate BYTES_PER_SECOND]
+// With --rate, bodies are sent no faster than that (0, the default: as fast as they go).
 // Prints its address as the first line once it listens. A port already taken ends it with exit code 75
 // (port 0 takes a free one).
 const int PortTakenExitCode = 75;
 var port = 8787;
+var rate = 0;
 string? root = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -24,8 +26,12 @@ for (var i = 0; i < args.Length; i++)
         case "--root" when i + 1 < args.Length:
             root = args[++i];
             break;
+        case "--rate" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r >= 0:
+            rate = r;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine("usage: SampleCdn [--port N] [--root DIR]");
+            Console.Error.WriteLine("usage: SampleCdn [--port N] [--root DIR] [--rate BYTES_PER_SECOND]");
             return 64;
     }
 }
@@ -45,6 +51,7 @@ builder.Logging.SetMinimumLevel(LogLevel.Warning);
 builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
 var app = builder.Build();
+app.UsePacedResponses(rate);
 app.MapPromotionList(Path.Combine(AppContext.BaseDirectory, "promo"));
 var types = new FileExtensionContentTypeProvider();
 app.UseStaticFiles(new StaticFileOptions
