@@ -250,11 +250,13 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         }
         Raylib.EndScissorMode();
         if (_captureFile != null) Capture();
+        // raylib's end of drawing, with the wait of the frame rate between the swap and the poll, not before the
+        // swap, so the frame shows at once.
         Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
         WaitForNextTick(Raylib.GetTime());
         BeforePoll?.Invoke();
-        // Swaps and polls at once: the rate is kept above.
-        Raylib.EndDrawing();
+        Raylib.PollInputEvents();
         FramesDrawn++;
         _drawnAt = _presentedAt = now;
         _drawnSize = size;
