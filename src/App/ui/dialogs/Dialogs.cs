@@ -19,12 +19,11 @@ namespace ui.dialogs
         public const string PROMO_TEMPLATE = "PromoDialog";
         public const string PARENTAL_TEMPLATE = "ParentalDialog";
         public const string GENERIC_TEMPLATE = "GenericDialog";
+        public const string LINK_FAILED_TEXT = "This page could not be opened here.";
 
         public Image? overlay;
         /// <summary>A notice over the dialogs, for what a grown-up asked for that did not happen.</summary>
         public Toast? notice;
-
-        public const string LINK_FAILED_TEXT = "This page could not be opened here.";
         public string feedbackTemplate = FEEDBACK_TEMPLATE;
         public string settingsTemplate = SETTINGS_TEMPLATE;
         public string parentalTemplate = PARENTAL_TEMPLATE;
