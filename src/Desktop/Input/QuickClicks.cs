@@ -22,8 +22,10 @@ public sealed unsafe partial class QuickClicks
 
     private readonly Queue<Vector2> _clicks = new();
     private Vector2? _pressInQueue;
+    // Taken once: the predicate is handed this object before every poll, and it lives as long as the window.
+    private readonly IntPtr _self;
 
-    private QuickClicks() { }
+    private QuickClicks() => _self = GCHandle.ToIntPtr(GCHandle.Alloc(this));
 
     /// <summary>Null where the window is not an X11 one (no GLX display current): its clicks are not seen so.</summary>
     public static QuickClicks? TryOpen() => Display() == 0 ? null : new QuickClicks();
@@ -34,17 +36,9 @@ public sealed unsafe partial class QuickClicks
         var display = Display();
         if (display == 0) return;
         _pressInQueue = null;
-        var handle = GCHandle.Alloc(this);
-        try
-        {
-            var unused = stackalloc byte[XEventSize];
-            // The predicate never matches: every queued event is shown to it and all stay for the window.
-            _ = XCheckIfEvent(display, unused, &Look, GCHandle.ToIntPtr(handle));
-        }
-        finally
-        {
-            handle.Free();
-        }
+        var unused = stackalloc byte[XEventSize];
+        // The predicate never matches: every queued event is shown to it and all stay for the window.
+        _ = XCheckIfEvent(display, unused, &Look, _self);
     }
 
     /// <summary>The window position of the oldest click not yet taken.</summary>
