@@ -44,7 +44,8 @@ public sealed class DownloadService : IDownloadService
         }.SaveTo(partial);
         Run(request, p => { if (Listening()) OnDownloading?.Invoke(p); }, refusal =>
         {
-            var error = refusal ?? (request.Result == WebRequestResult.Success ? MoveIntoPlace(partial, filePath) : request.Error);
+            var error = refusal ?? (request.Result == WebRequestResult.Success ? MoveIntoPlace(partial, filePath)
+                : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}" : request.Error);
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
@@ -97,7 +98,7 @@ public sealed class DownloadService : IDownloadService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            var message = $"could not create {folder}: {e.Message}";
+            var message = (WebRequest.IsDiskFull(e) ? FileUtils.NOT_ENOUGH_SPACE + ": " : "") + $"could not create {folder}: {e.Message}";
             FileUtils.Log.Error(message);
             return message;
         }

@@ -9,6 +9,8 @@ using Tinyplay.Engine.Resources;
 public static class FileUtils
 {
     public const string VIDEO_FOLDER = "PlayLocalFolder";
+    /// <summary>How every failure for lack of room on the disk begins, so the one who asked can be told so.</summary>
+    public const string NOT_ENOUGH_SPACE = "Not enough disk space";
     private const string PartialSuffix = ".part";
 
     private static string? _dataFolder;
@@ -157,7 +159,7 @@ public static class FileUtils
     {
         var free = freeSpace(folder);
         if (free == null || free.Value >= length) return null;
-        var message = $"Not enough disk space for {folder}: {length} bytes needed, {free.Value} free";
+        var message = $"{NOT_ENOUGH_SPACE} for {folder}: {length} bytes needed, {free.Value} free";
         log.Error(message);
         return message;
     }

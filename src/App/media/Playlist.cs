@@ -24,6 +24,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public const string NO_INTERNET_TEXT = "No Internet Connection !!";
     public const string IN_PROGRESS_TEXT = "Video Download In Progress !!";
     public const string DOWNLOAD_FAILED_TEXT = "Download failed. Please try again later.";
+    public const string NO_SPACE_TEXT = "No room left on this computer for this video.";
     public const string UNPLAYABLE_TEXT = "Sorry, this video could not play.";
     public const string AD_INFO_HEAD = "Info";
     public const string AD_INFO_BODY = "Tinyplay is free because it shows a few ads made for children.";
@@ -203,11 +204,13 @@ public sealed class Playlist : SceneComponent, IPlaylist
                 media.OnVideoDownloadComplete();
                 OnDownloadCompleted();
             },
-            _ =>
+            error =>
             {
                 media.OnVideoDownloadFailed();
                 // A download the child asked for says why the tile went back; a background one stays quiet.
-                if (tellOnFailure) toastMessenger?.ShowToast(DOWNLOAD_FAILED_TEXT, null);
+                // A full disk is no reason to try again later: the grown-up has to make room.
+                if (tellOnFailure)
+                    toastMessenger?.ShowToast(error.StartsWith(FileUtils.NOT_ENOUGH_SPACE, StringComparison.Ordinal) ? NO_SPACE_TEXT : DOWNLOAD_FAILED_TEXT, null);
             },
             media.DownloadProgress,
             () => IsAlive && media is SceneComponent { IsAlive: true });

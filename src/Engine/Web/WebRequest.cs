@@ -60,6 +60,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public string? Error { get; private set; }
     public int ResponseCode { get; private set; }
 
+    /// <summary>True when the request failed because the disk had no room left for the body's file.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>The body in memory; null when it went to a file, or when the request failed.</summary>
     public byte[]? Body { get; private set; }
 
@@ -125,6 +128,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException
                                       or InvalidOperationException or NotSupportedException or UriFormatException)
         {
+            DiskFull = _filePath != null && IsDiskFull(e);
             Fail(WebRequestResult.ConnectionError, Describe(e));
         }
         catch (Exception e)
@@ -398,6 +402,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _idle.Dispose();
         }
     }
+
+    /// <summary>ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
 
     private static string Describe(Exception e)
     {

@@ -125,6 +125,40 @@ public sealed class MainScreenTests : IAsyncLifetime
         Assert.Equal(Playlist.DOWNLOAD_FAILED_TEXT, app.Find<Toast>().ShownText);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_disk_without_room_for_the_video_says_so_and_the_tile_can_be_downloaded_again(bool fillsWhileWriting)
+    {
+        using var app = Start();
+        var tile = Tiles(app)[0];
+        Serve(Catalogue().mediaButtonInfo[0]);
+        if (fillsWhileWriting)
+        {
+            Devices.Require(File.Exists("/dev/full") ? null : "/dev/full, to make the disk look full");
+            // The free-space probe sees room; then every write fails as on a disk that filled up meanwhile.
+            var partial = FileUtils.GetPartialPath(VideoFile(app, tile.GetMediaDownlaodedName()));
+            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+            File.CreateSymbolicLink(partial, "/dev/full");
+        }
+        else FileUtils.FreeSpace = _ => 4096;
+        try
+        {
+            app.Advance(3);
+            app.Tap(tile.Object);
+            Assert.True(app.RunUntil(() => tile.GetMediaStatus() != MediaStatus.DOWNLOADING, 10));
+        }
+        finally
+        {
+            FileUtils.FreeSpace = null!;
+        }
+
+        Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
+        Assert.Equal(Playlist.NO_SPACE_TEXT, app.Find<Toast>().ShownText);
+        Assert.False(File.Exists(VideoFile(app, tile.GetMediaDownlaodedName())));
+        Assert.True(tile.download_image!.Object.ActiveSelf);
+    }
+
     private static string StoppedServerPrefix()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

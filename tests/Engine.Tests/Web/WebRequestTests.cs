@@ -77,6 +77,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             Assert.False(string.IsNullOrEmpty(request.Error));
             Assert.Contains(inError, request.Error);
             Assert.Null(request.Body);
+            Assert.False(request.DiskFull);
             Assert.False(File.Exists(target), $"{path} left a partial file");
         }
     }
@@ -181,7 +182,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_write_that_fails_mid_body_fails_the_request_and_removes_the_file()
+    public void A_write_that_fails_mid_body_for_a_full_disk_fails_the_request_says_so_and_removes_the_file()
     {
         Devices.Require(File.Exists("/dev/full") ? null : "/dev/full, to make the disk look full");
         // Every write through the link fails as on a full disk; removing the partial file removes only the link.
@@ -193,6 +194,7 @@ public sealed class WebRequestTests : IAsyncLifetime
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.True(request.DiskFull);
         Assert.False(File.Exists(target));
     }
 
