@@ -279,25 +279,31 @@ public sealed class ScaledPictureWindowTests : IDisposable
     /// <summary>
     /// While a few small parts of a still screen change (a box changing colour, one sliding under a veil, a
     /// translucent one fading), only those parts are drawn and put on the window; what the window then shows is
-    /// what a whole frame of the same screen draws.
+    /// what a whole frame of the same screen draws. So too when the window has just changed its size and the parts
+    /// go on changing: the whole screen at the new size shows at once, not two seconds later.
     /// </summary>
-    [Fact]
-    public void A_screen_whose_small_parts_change_shows_on_the_window_as_a_whole_frame_would_draw_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screen_whose_small_parts_change_shows_on_the_window_as_a_whole_frame_would_draw_it(bool resized)
     {
         Devices.RequireDisplay();
         var checks = Png("checks", Raylib_cs.Raylib.GenImageChecked(960, 540, 50, 70, new Raylib_cs.Color(250, 200, 40, 255), new Raylib_cs.Color(30, 90, 200, 255)));
         var veil = Png("veil", Raylib_cs.Raylib.GenImageColor(480, 270, new Raylib_cs.Color(200, 20, 60, 120)));
         var windowShot = Path.Combine(_dir, "window.png");
         var wholeShot = Path.Combine(_dir, "whole.png");
+        var size = resized ? (W: 1000, H: 620) : (W: 1280, H: 720);
         Image? blink = null, fade = null;
         Tinyplay.Engine.Scene.SceneObject? slider = null;
         Tinyplay.Desktop.Rendering.RaylibRenderer? renderer = null;
         var step = 0;
         var changes = 0;
         var drawnAtFreeze = 0;
+        var resizedAt = 0.0;
+        var changesAtResize = 0;
         var code = WindowHost.Run(new HostOptions
         {
-            RunSeconds = 6,
+            RunSeconds = 8,
             OnFrame = (r, _) =>
             {
                 renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
@@ -305,13 +311,20 @@ public sealed class ScaledPictureWindowTests : IDisposable
                 switch (step)
                 {
                     case 0:
+                    case 2:
                         // Changes until a frame drew the changed parts alone, a few of them first.
                         var partial = renderer.ChangesPresented > changes;
                         changes = renderer.ChangesPresented;
-                        if (partial && changes >= 8)
+                        if (step == 0 && resized && partial && changes >= 8)
+                        {
+                            // As a person or a window manager would, from outside the app.
+                            Task.Run(() => WindowDriver.Xdotool("search", "--name", "^Tinyplay", "windowsize", "%1", $"{size.W}", $"{size.H}"));
+                            step = 1;
+                        }
+                        else if (partial && (step == 2 ? r.Time.RealTime - resizedAt > 0.5 : changes >= 8))
                         {
                             drawnAtFreeze = renderer.FramesDrawn;
-                            step = 1;
+                            step = 3;
                             return;
                         }
                         var n = r.Time.FrameCount;
@@ -320,17 +333,24 @@ public sealed class ScaledPictureWindowTests : IDisposable
                         slider!.Layout.Position = new System.Numerics.Vector2(n % 40 * 4.5f, 0);
                         break;
                     case 1:
+                        // The parts go on changing at the new size, well within the two seconds between whole frames.
+                        if (Raylib_cs.Raylib.GetScreenWidth() != size.W) break;
+                        resizedAt = r.Time.RealTime;
+                        changesAtResize = renderer.ChangesPresented;
+                        step = 2;
+                        goto case 2;
+                    case 3:
                         // The frames since match the last one drawn and are not drawn: the window keeps it.
                         Assert.Equal(drawnAtFreeze, renderer.FramesDrawn);
                         WindowDriver.SaveWindow(windowShot);
                         Assert.Equal(drawnAtFreeze, renderer.FramesDrawn);
                         renderer.CaptureNextFrame(wholeShot);
-                        step = 2;
+                        step = 4;
                         break;
-                    case 2:
+                    case 4:
                         if (renderer.CaptureProblem != null) throw new InvalidOperationException(renderer.CaptureProblem);
                         r.Devices.Host.Quit();
-                        step = 3;
+                        step = 5;
                         break;
                 }
             },
@@ -354,16 +374,17 @@ public sealed class ScaledPictureWindowTests : IDisposable
         });
 
         Assert.Equal(0, code);
-        Assert.Equal(3, step);
+        Assert.Equal(5, step);
+        if (resized) Assert.True(renderer!.ChangesPresented > changesAtResize, "no frame at the new size drew the changed parts alone");
         Assert.True(File.Exists(windowShot), "the window could not be saved (ImageMagick's import)");
         var window = Raylib_cs.Raylib.LoadImage(windowShot);
         var whole = Raylib_cs.Raylib.LoadImage(wholeShot);
         try
         {
-            Assert.Equal((1280, 720), (window.Width, window.Height));
+            Assert.Equal(size, (window.Width, window.Height));
             var worst = (Levels: 0, X: 0, Y: 0);
-            for (var y = 0; y < 720; y++)
-                for (var x = 0; x < 1280; x++)
+            for (var y = 0; y < size.H; y++)
+                for (var x = 0; x < size.W; x++)
                 {
                     var p = Raylib_cs.Raylib.GetImageColor(window, x, y);
                     var q = Raylib_cs.Raylib.GetImageColor(whole, x, y);

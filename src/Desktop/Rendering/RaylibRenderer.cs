@@ -45,6 +45,11 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     // Past this share of the window, drawing the changed parts alone saves too little to be worth it.
     private const float MaxChangedShare = 0.6f;
 
+    // Whole frames drawn after the window's size changes: the software GL takes the new size only after the next
+    // swap, so the first frame at the new size lands in the old buffer, and drawing parts into the new one would
+    // leave that frame on the window.
+    private const int WholeFramesAfterResize = 3;
+
     private readonly PictureTextures _pictures = new();
     private readonly RoundedRects _rounded = new();
     private readonly ScaledPictures _scaled = new();
@@ -91,6 +96,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     private double _presentedAt = double.NegativeInfinity;
     private double _frameEnd;
     private (int, int) _drawnSize;
+    private int _wholeFramesLeft;
     private (Rgba, Rgba) _drawnBackdrop;
     private long _drawnUnloads;
     private object? _pacingPicture;
@@ -214,13 +220,15 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         var now = Raylib.GetTime();
         var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var backdrop = (ClearColor, BarColor);
-        if (_captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _presentedAt < RedrawInterval
+        if (size != _drawnSize) _wholeFramesLeft = WholeFramesAfterResize;
+        var wholeFrame = _wholeFramesLeft > 0;
+        if (!wholeFrame && _captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop && now - _presentedAt < RedrawInterval
             && _queue.MatchesLastFrame())
         {
             SkipFrame(now);
             return;
         }
-        if (WaitsForPicture(now) && _captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop)
+        if (!wholeFrame && WaitsForPicture(now) && _captureFile == null && size == _drawnSize && backdrop == _drawnBackdrop)
         {
             SkipFrame(now);
             return;
@@ -230,7 +238,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         if (_queue.SplitAtCustom(out var under, out var video, out var over)
             && size == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _underVideo.CanKeep(size.Item1, size.Item2))
         {
-            if (TryPresentRegion(under, video, over, size, backdrop, now)) return;
+            if (!wholeFrame && TryPresentRegion(under, video, over, size, backdrop, now)) return;
             DrawOverKeptScreen(under, video, over, size, backdrop);
             // The window now shows the kept screen but around the picture: the next frames may change that part only.
             if (CoveredByPicture(video) is { } covered && _videoCovered != null)
@@ -243,7 +251,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         else
         {
             _queue.ForgetKept();
-            if (TryPresentChanges(size, backdrop, now)) return;
+            if (!wholeFrame && TryPresentChanges(size, backdrop, now)) return;
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DrawBars();
             _queue.Flush(Execute, ApplyClip);
@@ -264,6 +272,7 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
         _drawnUnloads = _pictures.Unloads;
         _windowRegion = region;
         _regionIntact = false;
+        if (wholeFrame) _wholeFramesLeft--;
     }
 
     // While only the picture and what is drawn over it change, in the same place as last frame, that part alone is
