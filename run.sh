@@ -71,4 +71,18 @@ if [ -f "$cdn" ]; then
 else
   echo "run.sh: the sample server is not built ($cdn); the app starts without sample videos." >&2
 fi
-out/tinyplay/tinyplay "$@"
+# The app runs as a child we wait for, so that run.sh told to end (SIGTERM, SIGINT, SIGHUP) ends it too, as
+# closing the window does, instead of leaving it open without its sample server. It is told with SIGTERM: a
+# child started in the background of a script ignores SIGINT.
+out/tinyplay/tinyplay "$@" &
+app_pid=$!
+signalled=0
+trap 'signalled=1; kill -TERM "$app_pid" 2>/dev/null || true' TERM INT HUP
+while true; do
+  signalled=0
+  status=0
+  wait "$app_pid" || status=$?
+  # A wait cut short by the trap returns over 128; the next one gives the app's own exit code.
+  [ "$signalled" = 1 ] && [ "$status" -gt 128 ] || break
+done
+exit "$status"

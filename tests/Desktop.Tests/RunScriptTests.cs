@@ -66,6 +66,51 @@ public sealed class RunScriptTests(ITestOutputHelper output) : IDisposable
         Assert.Matches(@"served at http://127\.0\.0\.1:(?!8787\b)\d+", said);
     }
 
+    /// <summary>
+    /// run.sh told to end, as a session manager or a script does with its process, ends the app with it, which
+    /// saves as on a close, and passes on the app's exit code; the sample server goes too.
+    /// </summary>
+    [Fact]
+    public async Task Run_sh_told_to_end_ends_the_app_with_it()
+    {
+        Devices.RequireDisplay();
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(RepositoryRoot(), "run.sh"), "--data-dir", _data }) start.ArgumentList.Add(a);
+        start.Environment["TINYPLAY_SKIP_SETUP"] = "1";
+        start.Environment["TINYPLAY_SAMPLE_PORT"] = "0";
+        using var script = Process.Start(start)!;
+        var windowOpen = new TaskCompletionSource();
+        script.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("open in its window") == true) windowOpen.TrySetResult();
+        };
+        script.BeginOutputReadLine();
+        var stderr = script.StandardError.ReadToEndAsync();
+        int? app = null;
+        var appLeft = false;
+        try
+        {
+            Assert.True(await Task.WhenAny(windowOpen.Task, Task.Delay(30_000)) == windowOpen.Task, "the window never opened");
+            app = AppProcessOf(script.Id);
+            Assert.True(app != null, "no app process under run.sh");
+            Assert.Equal(0, kill(script.Id, 15));
+            Assert.True(script.WaitForExit(10_000), "run.sh did not end");
+            appLeft = Directory.Exists($"/proc/{app}");
+        }
+        finally
+        {
+            if (!script.HasExited) script.Kill(entireProcessTree: true);
+            if (app is { } pid && Directory.Exists($"/proc/{pid}")) Process.GetProcessById(pid).Kill();
+        }
+        output.WriteLine(await stderr);
+        Assert.False(appLeft, "the app outlived run.sh");
+        Assert.Equal(0, script.ExitCode);
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the app did not save as it ended");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     // Held by this test, or already by someone else: taken either way.
     private static TcpListener? HoldPort(int port)
     {
