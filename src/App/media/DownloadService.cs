@@ -12,6 +12,10 @@ public sealed class DownloadService : IDownloadService
 
     public ICoroutineService CoroutineService { get; }
 
+    // The partial files of the transfers in flight. Two may go to the same video: one started before its folder
+    // was deleted and the tile's new one. Each writes, discards and renames only its own file.
+    private readonly HashSet<string> _partialsInUse = new(StringComparer.Ordinal);
+
     /// <summary>How long a transfer may receive nothing before it fails.</summary>
     public TimeSpan IdleTimeout { get; init; } = WebRequest.DefaultIdleTimeout;
 
@@ -32,7 +36,7 @@ public sealed class DownloadService : IDownloadService
         Action<float>? OnDownloading, Func<bool>? isListening = null)
     {
         bool Listening() => isListening == null || isListening();
-        var partial = FileUtils.GetPartialPath(filePath);
+        var partial = ClaimPartial(filePath);
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
         var request = new WebRequest(url)
         {
@@ -44,12 +48,21 @@ public sealed class DownloadService : IDownloadService
         }.SaveTo(partial);
         Run(request, p => { if (Listening()) OnDownloading?.Invoke(p); }, refusal =>
         {
+            _partialsInUse.Remove(partial);
             var error = refusal ?? (request.Result == WebRequestResult.Success ? MoveIntoPlace(partial, filePath)
                 : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}" : request.Error);
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
         }, prepare: () => PrepareFolder(folder));
+    }
+
+    private string ClaimPartial(string target)
+    {
+        var partial = FileUtils.GetPartialPath(target);
+        for (var n = 2; _partialsInUse.Contains(partial); n++) partial = FileUtils.GetPartialPath($"{target}.{n}");
+        _partialsInUse.Add(partial);
+        return partial;
     }
 
     /// <summary>

@@ -156,6 +156,31 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_transfer_whose_folder_was_deleted_leaves_the_new_download_of_the_same_video_alone()
+    {
+        // As "Delete all videos" while a video downloads, and a tap on its new tile at once.
+        const int size = 200_000;
+        var url = _rig.Server.Url($"/slow/{size}?chunk=20000&delayMs=30");
+        var before = new RecordingMedia("abc_song", "/abc_song.mp4");
+        var after = new RecordingMedia("abc_song", "/abc_song.mp4");
+        var progress = 0f;
+        _rig.Service.DownloadVideoToFile(url, FileUtils.GetVideoFilePath(before), before.OnVideoDownloadComplete,
+            _ => before.OnVideoDownloadFailed(), p => progress = p);
+        _rig.RunUntil(() => progress > 0);
+        FileUtils.DeleteFolder(FileUtils.VideoFolderPath);
+        Start(Mode.ToFile, after, url);
+
+        _rig.RunUntil(() => Ended(before) && Ended(after));
+
+        Assert.Equal("failed", before.Calls[^1]);
+        Assert.Equal("complete", after.Calls[^1]);
+        var bytes = File.ReadAllBytes(FileUtils.GetVideoFilePath(after));
+        Assert.Equal(size, bytes.Length);
+        for (var i = 0; i < size; i += 997) Assert.Equal(ContentServer.PatternByte(i), bytes[i]);
+        Assert.Equal([FileUtils.GetVideoFilePath(after)], FilesUnder(FileUtils.VideoFolderPath));
+    }
+
+    [Fact]
     public void A_transfer_that_goes_silent_fails_after_a_minute_of_the_clock_instead_of_waiting_forever()
     {
         var media = new RecordingMedia("row_boat", "/row_boat.mp4");
