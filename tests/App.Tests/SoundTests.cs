@@ -46,8 +46,10 @@ public sealed class SoundTests : IDisposable
         using var app = Start();
         Sounds.PlayAudio(SoundClips.PLOP);
         Sounds.PlayAudio(SoundClips.BUTTON);
+        Sounds.PlayAudio(SoundClips.BUTTON);
         Assert.True(app.Audio.IsClipPlaying("PLOP"));
         Assert.Equal("PLOP", Sounds.lastPlayedClip!.Name);
+        Assert.Single(app.LogLines, l => l.StartsWith("[warn] the sound effect BUTTON is missing"));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class Sounds
         if (!Master.instance.usersettings.GetSoundsVal()) return;
         if (audioClips == null || audioSource is not { IsAlive: true } player) return;
         var name = clip.ToString();
+        var found = false;
         foreach (var loaded in audioClips)
         {
             if (!string.Equals(loaded.Name, name, StringComparison.Ordinal)) continue;
@@ -34,6 +35,8 @@ public sealed class Sounds
             player.Loop = false;
             player.Play();
             lastPlayedClip = loaded;
+            found = true;
         }
+        if (!found) TinyplayApp.Runtime.Log.WarnOnce("sound:" + name, $"the sound effect {name} is missing from {CLIPS_FOLDER}; it stays silent");
     }
 }
