@@ -376,9 +376,11 @@ public sealed class Playlist : SceneComponent, IPlaylist
         if (controlGroup != null) controlGroup.Interactable = true;
         if (media == null) return;
         var path = FileUtils.GetVideoFilePath(media);
+        var existed = File.Exists(path);
         var aside = FileUtils.SetAside(path);
         Log.Warn($"'{media.GetMediaName()}' could not be played ({reason}); " +
-                 (aside != null ? $"its file was moved to '{aside}' and can be downloaded again" : "its file could not be moved aside"));
+                 (aside != null ? $"its file was moved to '{aside}' and can be downloaded again"
+                     : existed ? "its file could not be moved aside" : "it can be downloaded again"));
         media.OnVideoDownloadFailed();
         toastMessenger?.ShowToast(UNPLAYABLE_TEXT, null);
     }

@@ -5,13 +5,14 @@ namespace Tinyplay.Engine.Video;
 /// <summary>
 /// Decoders with a simulated timeline, for headless hosts and tests: a video lasts its duration and
 /// shows a new frame at the clip's rate, moved on by the frame loop's real time. A duration given
-/// with <see cref="SetDuration"/> wins; otherwise the file must exist and is probed (MP4 header),
+/// with <see cref="SetDuration"/> wins (unless the file existed then and is gone now, as a deleted file is an
+/// error to a real decoder); otherwise the file must exist and is probed (MP4 header),
 /// falling back to <see cref="DefaultDuration"/>; a file neither yields is reported as an error. A probed
 /// file cut short in its media data plays only the part it holds, then ends as a real decoder does there.
 /// </summary>
 public sealed class SimulatedVideoBackend : IVideoBackend
 {
-    private readonly Dictionary<string, double> _durations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (double Seconds, bool Existed)> _durations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Width, int Height)> _sizes = new(StringComparer.Ordinal);
 
     public double FrameRate { get; init; } = 30;
@@ -22,7 +23,8 @@ public sealed class SimulatedVideoBackend : IVideoBackend
     public void SetDuration(string path, double seconds)
     {
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
-        _durations[Path.GetFullPath(path)] = seconds;
+        var full = Path.GetFullPath(path);
+        _durations[full] = (seconds, File.Exists(full));
     }
 
     /// <summary>The size of the pictures <paramref name="path"/> shows; 16×9 unless set.</summary>
@@ -43,13 +45,14 @@ public sealed class SimulatedVideoBackend : IVideoBackend
     {
         error = null;
         var full = Path.GetFullPath(path);
-        if (_durations.TryGetValue(full, out var known))
+        var exists = File.Exists(full);
+        if (_durations.TryGetValue(full, out var known) && (exists || !known.Existed))
         {
-            playable = known;
-            return known;
+            playable = known.Seconds;
+            return known.Seconds;
         }
         playable = 0;
-        if (!File.Exists(full))
+        if (!exists)
         {
             error = $"no video file at '{path}'";
             return null;

@@ -356,6 +356,21 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_file_deleted_behind_the_apps_back_puts_the_child_back_on_the_list_ready_to_download_again()
+    {
+        var file = "";
+        using var app = PlayerRig.Start([], beforeMainScreen: a => file = a.PutVideo(A, seconds: 10));
+        File.Delete(file);
+        app.Tap(app.Tile(A).Object);
+        app.Advance(1);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Equal(Playlist.UNPLAYABLE_TEXT, app.Find<Toast>().ShownText);
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(A).GetMediaStatus());
+        Assert.Single(app.LogLines, l => l.Contains("could not be played") && l.EndsWith("it can be downloaded again"));
+    }
+
+    [Fact]
     public void A_video_that_shows_no_picture_within_five_seconds_counts_as_unplayable()
     {
         using var app = PlayerRig.Start(A);

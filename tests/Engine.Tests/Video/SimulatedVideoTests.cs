@@ -172,6 +172,19 @@ public sealed class SimulatedVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_file_deleted_after_its_duration_was_given_is_an_error_as_to_a_real_decoder()
+    {
+        var file = Path.Combine(_dir, "deleted.mp4");
+        File.WriteAllBytes(file, [0, 0, 0, 8, (byte)'f', (byte)'r', (byte)'e', (byte)'e']);
+        _backend.SetDuration(file, 1.0);
+        File.Delete(file);
+        _player.Open(file);
+        Run(0.5);
+        Assert.Equal(new[] { "Error" }, _events);
+        Assert.Contains(_test.LogLines, l => l.StartsWith("[warn]") && l.Contains("no video file at") && l.Contains("deleted.mp4"));
+    }
+
+    [Fact]
     public void A_given_zero_duration_is_an_error_not_a_finish()
     {
         _backend.SetDuration(Clip, 0);
