@@ -73,3 +73,28 @@ public class AnalyticsTests
         Assert.Equal(3, AnalyticsScript.GetCountForEvent(AnalyticsConst.VIDEO_COUNT));
     }
 }
+
+public sealed class AnalyticsFileTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("tinyplay-records-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void A_record_past_its_limit_is_set_aside_whole_and_a_new_one_begins()
+    {
+        var analytics = new PlatformAnalytics(_data, new Tinyplay.Engine.Log(_ => { }), maxFileBytes: 2000);
+        for (var i = 0; i < 60; i++) analytics.LogEvent("video_start", "Playing", $"clip {i}");
+
+        var current = File.ReadAllLines(analytics.FilePath);
+        var older = File.ReadAllLines(analytics.FilePath + ".1");
+        Assert.True(new FileInfo(analytics.FilePath).Length <= 2000);
+        Assert.True(new FileInfo(analytics.FilePath + ".1").Length <= 2000);
+        // Whole lines, in order, the newest kept: the older file ends where the current one begins.
+        var values = older.Concat(current)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("record").GetProperty("value").GetString())
+            .ToList();
+        Assert.Equal(Enumerable.Range(60 - values.Count, values.Count).Select(i => $"clip {i}"), values);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(analytics.FilePath)!).Length);
+    }
+}

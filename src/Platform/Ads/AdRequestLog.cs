@@ -9,15 +9,16 @@ namespace Tinyplay.Platform.Ads;
 /// One JSON line per ad request in <c>.platform/ad-requests.jsonl</c>: when, which network and unit, which kind,
 /// and the child-directed settings exactly as the request carried them.
 /// </summary>
-public sealed class AdRequestLog(string dataFolder, Log log, Func<DateTime> utcNow)
+public sealed class AdRequestLog(string dataFolder, Log log, Func<DateTime> utcNow, long maxFileBytes = RecordFile.DefaultMaxBytes)
 {
     public const string FileName = "ad-requests.jsonl";
     public const string Banner = "banner";
     public const string Interstitial = "interstitial";
 
     private readonly object _gate = new();
+    private readonly RecordFile _file = new(Path.Combine(PlatformFolder.For(dataFolder), FileName), maxFileBytes);
 
-    public string FilePath { get; } = Path.Combine(PlatformFolder.For(dataFolder), FileName);
+    public string FilePath => _file.Path;
 
     public void Append(string network, string kind, string unit, Action<Utf8JsonWriter> settings)
     {
@@ -35,7 +36,7 @@ public sealed class AdRequestLog(string dataFolder, Log log, Func<DateTime> utcN
         var line = Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
         lock (_gate)
         {
-            try { File.AppendAllText(FilePath, line); }
+            try { _file.Append(line); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.WarnOnce("ad-requests-write", $"ad requests could not be recorded in {FilePath}: {e.Message}");

@@ -25,7 +25,7 @@ public sealed class PlatformAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly string _file;
+    private readonly RecordFile _file;
     private readonly Log _log;
     private readonly DependencyStatus _answer;
     private readonly TimeSpan _latency;
@@ -34,18 +34,20 @@ public sealed class PlatformAnalytics
     private readonly object _gate = new();
 
     /// <param name="time">The clock the dependency check's latency runs on (the app's).</param>
+    /// <param name="maxFileBytes">How large the file may grow before it is set aside for a new one.</param>
     public PlatformAnalytics(string dataFolder, Log log, DependencyStatus answer = DependencyStatus.Available,
-        TimeSpan? latency = null, Func<DateTime>? utcNow = null, TimeProvider? time = null)
+        TimeSpan? latency = null, Func<DateTime>? utcNow = null, TimeProvider? time = null,
+        long maxFileBytes = RecordFile.DefaultMaxBytes)
     {
         _time = time ?? TimeProvider.System;
-        _file = Path.Combine(PlatformFolder.For(dataFolder), FileName);
+        _file = new RecordFile(Path.Combine(PlatformFolder.For(dataFolder), FileName), maxFileBytes);
         _log = log;
         _answer = answer;
         _latency = latency ?? TimeSpan.FromMilliseconds(50);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
-    public string FilePath => _file;
+    public string FilePath => _file.Path;
 
     public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
@@ -86,10 +88,10 @@ public sealed class PlatformAnalytics
         var line = Encoding.UTF8.GetString(buffer.WrittenSpan);
         lock (_gate)
         {
-            try { File.AppendAllText(_file, line + "\n"); }
+            try { _file.Append(line + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.WarnOnce("analytics-write", $"analytics could not be written to {_file}: {e.Message}");
+                _log.WarnOnce("analytics-write", $"analytics could not be written to {_file.Path}: {e.Message}");
             }
         }
     }
