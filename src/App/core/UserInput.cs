@@ -47,10 +47,25 @@ public class UserInput : SceneComponent
     }
 }
 
-/// <summary>The back key while the player is open: it does what the player's home button does.</summary>
+/// <summary>
+/// The back key while the player is open: it does what the player's home button does. A dialog over the player
+/// (an update question, the one-time ads notice) is closed first, as on the main screen; going home under it would
+/// leave it on the list, and its answer would open the player again.
+/// </summary>
 public sealed class PlayerSceneUserInput : UserInput
 {
     public VideoSceneUIManager? videoSceneUIManager;
 
-    public override void OnEscapePress(int repeatCount) => videoSceneUIManager?.OnHomeButtonClicked();
+    public override void OnEscapePress(int repeatCount)
+    {
+        var dialogs = Master.instance.dialogs;
+        if (dialogs is { isAnyDialogOpened: true, lastDialogOpened: { IsAlive: true } open })
+        {
+            open.Close();
+            // A player that was waiting on the dialog's answer has nothing to show: the list comes back.
+            var player = videoSceneUIManager?.player;
+            if (player == null || player.IsVideoPlaying() || player.IsVideoPaused()) return;
+        }
+        videoSceneUIManager?.OnHomeButtonClicked();
+    }
 }

@@ -1,3 +1,4 @@
+using Tinyplay.Engine.Input;
 using lmr.ads;
 using Tinyplay.Testing;
 using ui.dialogs;
@@ -65,6 +66,43 @@ public sealed class AdTurnTests
         for (var i = 0; i < 3; i++) Choose(app, i);
         Assert.Null(OpenNotice(app));
         Assert.EndsWith($"{Videos[2]}.mp4", app.Playing());
+    }
+
+    [Fact]
+    public void Escape_over_the_ad_notice_closes_it_and_goes_home_and_no_video_comes_after()
+    {
+        using var app = Start(networks: "local");
+        Choose(app, 0);
+        Choose(app, 1);
+        Choose(app, 2);
+        Assert.NotNull(OpenNotice(app));
+
+        app.PressKey(Key.Escape);
+        app.Advance(5);
+
+        Assert.Null(OpenNotice(app));
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Null(app.Playing());
+        Assert.False(Master.instance.interstitial.IsShowing);
+        Assert.True(app.Runtime.FindObject("MainSceneUserInput")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_over_a_question_on_a_playing_video_closes_the_question_alone()
+    {
+        using var app = Start(networks: "");
+        Choose(app, 0);
+        Master.instance.dialogs!.ShowGenericDialogDirect("Info", "New Update is available.\n Update Now?.",
+            [new misc.LabelledAction("Yes", null), new misc.LabelledAction("No", null)], false);
+        app.Frames(3);
+
+        app.PressKey(Key.Escape);
+        app.Frames(3);
+
+        Assert.Null(OpenNotice(app));
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.True(app.Player().IsVideoPlaying());
+        Assert.EndsWith($"{Videos[0]}.mp4", app.Playing());
     }
 
     [Fact]
