@@ -271,4 +271,28 @@ public sealed class ParentalGateTests
 
         Assert.True(((DialogBase)dialogs.GetDialog(type)!).IsVisible());
     }
+
+    [Theory]
+    [InlineData(Key.O)]
+    [InlineData(Key.R)]
+    [InlineData(Key.F)]
+    public void A_letter_key_leaves_an_open_dialog_or_gate_as_it_is(Key key)
+    {
+        using var app = AppHarness.Start();
+        PlainDialog.Register();
+        var dialogs = app.Manager();
+        dialogs.settingsTemplate = dialogs.feedbackTemplate = dialogs.rateUsTemplate = dialogs.promoTemplate = PlainDialog.Template;
+        app.PressKey(Key.S);
+        var words = app.GateWords;
+        app.PressKey(key);
+        Assert.Equal(words, app.GateWords);
+
+        Gate.Pass(app);
+        var settings = (DialogBase)dialogs.GetDialog(DialogType.Settings)!;
+        app.PressKey(key);
+
+        Assert.True(settings.IsVisible());
+        Assert.Same(settings, dialogs.lastDialogOpened);
+        Assert.Null(app.GateWords);
+    }
 }

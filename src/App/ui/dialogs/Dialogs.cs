@@ -137,8 +137,8 @@ namespace ui.dialogs
         protected override void OnUpdate()
         {
             // Letters typed into a text field, or pressed while a video, a full-screen ad or the store's review
-            // card covers the screen, are not shortcuts.
-            if (Runtime.Ui.Focused != null || !MainScreenShown() || Master.instance.interstitial.IsShowing
+            // card covers the screen, are not shortcuts; nor while a dialog is open, which they would replace.
+            if (isAnyDialogOpened || Runtime.Ui.Focused != null || !MainScreenShown() || Master.instance.interstitial.IsShowing
                 || TinyplayApp.Review.Card is { IsAlive: true }) return;
             var input = Runtime.Input;
             if (input.WentDown(Key.S)) ShowDialog(DialogType.Settings);
