@@ -9,13 +9,21 @@ namespace Tinyplay.Platform.Review;
 /// <summary>The colours the review card is drawn in: the app's own, so that the card sits calmly over its screen.</summary>
 public sealed record ReviewCardColors(Rgba Dim, Rgba Card, Rgba Ink, Rgba Star, Rgba NotNow, Rgba Rate);
 
-/// <summary>The review card: a dimmed screen, five stars and two large buttons that both close it.</summary>
+/// <summary>
+/// The review card: a dimmed screen, five stars to choose a rating from, as a store's card has, and two large
+/// buttons that both close it.
+/// </summary>
 public sealed class ReviewCard : SceneComponent
 {
     public const string ObjectName = "ReviewCard";
+    private static readonly Rgba Unchosen = new(214, 218, 230);
 
     private Action? _onClosed;
     private ReviewCardColors _colors = null!;
+    private readonly Label[] _stars = new Label[5];
+
+    /// <summary>The stars chosen, 0 until one is pressed.</summary>
+    public int Rating { get; private set; }
 
     public static ReviewCard Show(EngineRuntime runtime, ReviewCardColors colors, Action onClosed)
     {
@@ -31,15 +39,23 @@ public sealed class ReviewCard : SceneComponent
         card.AddComponent(new Image { Color = colors.Card, CornerRadius = 40 });
         Text(runtime, card, "Title", new Vector2(0, -170), new Vector2(800, 80), "Enjoying Tinyplay?", 56, colors.Ink);
         Text(runtime, card, "Body", new Vector2(0, -95), new Vector2(800, 60), "Tell other families on the app store.", 36, colors.Ink);
+        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed, _colors = colors });
         for (var i = 0; i < 5; i++)
         {
-            var star = Box(runtime, card, "Star" + i, new Vector2((i - 2) * 120, 10), new Vector2(96, 96));
-            star.AddComponent(new Image { Color = colors.Star, CornerRadius = 48 });
+            var star = Box(runtime, card, "Star" + i, new Vector2((i - 2) * 120, 10), new Vector2(116, 116));
+            component._stars[i] = star.AddComponent(new Label { Text = "\u2605", Size = 110, Color = Unchosen });
+            var rating = i + 1;
+            star.AddComponent<Button>().Clicked += _ => component.Choose(rating);
         }
-        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed, _colors = colors });
         component.AddButton(runtime, card, "NotNow", new Vector2(-210, 170), "Not now", colors.NotNow);
         component.AddButton(runtime, card, "Rate", new Vector2(210, 170), "Rate", colors.Rate);
         return component;
+    }
+
+    public void Choose(int rating)
+    {
+        Rating = Math.Clamp(rating, 0, _stars.Length);
+        for (var i = 0; i < _stars.Length; i++) _stars[i].Color = i < Rating ? _colors.Star : Unchosen;
     }
 
     public void Close()

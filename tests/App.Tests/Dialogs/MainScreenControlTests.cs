@@ -265,4 +265,23 @@ public sealed class KeysUnderTheReviewCardTests
         app.PressKey(Tinyplay.Engine.Input.Key.Escape);
         Assert.NotNull(app.GateWords); // with the card gone the back key asks to quit again
     }
+
+    [Fact]
+    public void A_press_on_a_star_chooses_that_many_and_Rate_closes_the_card()
+    {
+        using var app = AppHarness.Start();
+        app.Restart();
+        Assert.True(app.RunUntil(() => TinyplayApp.Review.Card is { IsAlive: true }, 2));
+        var card = TinyplayApp.Review.Card!;
+        Assert.Equal(0, card.Rating);
+
+        app.Tap(app.Runtime.FindObject("Star3")!);
+        Assert.Equal(4, card.Rating);
+        var lit = Enumerable.Range(0, 5).Select(i => app.Runtime.FindObject("Star" + i)!.GetComponent<Tinyplay.Engine.UI.Label>()!.Color).ToArray();
+        Assert.All(lit[..4], c => Assert.Equal(lit[0], c));
+        Assert.NotEqual(lit[0], lit[4]);
+
+        app.Tap(app.Runtime.FindObject("Rate")!);
+        Assert.False(card.IsAlive);
+    }
 }
