@@ -20,7 +20,7 @@ public static class DialogLayer
         // It takes every press while on, so nothing behind a dialog reacts.
         var overlay = shade.AddComponent(new Image { Color = Theme.Dim, RaycastTarget = true });
         overlay.Enabled = false;
-        var notice = ToastTemplate.Build(runtime, canvas, "DialogNotice", SortOrder + 10);
+        var notice = ToastTemplate.Build(runtime, canvas, "DialogNotice", SortOrder + 10, fromBottom: true);
         return obj.AddComponent(new Dialogs { overlay = overlay, notice = notice });
     }
 }

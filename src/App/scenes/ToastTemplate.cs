@@ -6,15 +6,21 @@ using Tinyplay.Engine.UI;
 
 namespace Tinyplay.App.Scenes;
 
-/// <summary>A short notice that slides down from the top of the screen and back up.</summary>
+/// <summary>
+/// A short notice that slides in from the top of the screen and back out; or from the bottom, for one over the
+/// dialogs, whose tabs and titles sit at the top.
+/// </summary>
 public static class ToastTemplate
 {
-    public static Toast Build(EngineRuntime runtime, SceneObject parent, string name, int sortOrder)
+    public static Toast Build(EngineRuntime runtime, SceneObject parent, string name, int sortOrder, bool fromBottom = false)
     {
-        var shown = new Vector2(0, Theme.Margin);
-        var hidden = new Vector2(0, -220);
+        var edge = fromBottom ? 1f : 0f;
+        var inwards = fromBottom ? -1f : 1f;
+        // Near the bottom edge, below the lowest line of a dialog's card.
+        var shown = new Vector2(0, fromBottom ? -Theme.Margin / 3 : Theme.Margin);
+        var hidden = new Vector2(0, -inwards * 220);
         var obj = runtime.CreateObject(name, parent);
-        obj.Layout.At(new Vector2(0.5f, 0), hidden, new Vector2(1240, 132), new Vector2(0.5f, 0));
+        obj.Layout.At(new Vector2(0.5f, edge), hidden, new Vector2(1240, 132), new Vector2(0.5f, edge));
         obj.AddComponent<DrawingLayer>().SortOrder = sortOrder;
         var panel = runtime.CreateObject("Panel", obj);
         panel.Layout.Fill();

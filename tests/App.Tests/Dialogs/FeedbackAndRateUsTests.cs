@@ -68,6 +68,8 @@ public sealed class FeedbackAndRateUsTests
         Assert.True(notice >= 0, "no notice");
         // Over the settings, which stay open; the rate-us card closes as it hands the link on.
         if (settings) Assert.True(notice > dim && dim >= 0, $"notice drawn at {notice}, the dialogs' dim at {dim}");
+        // At the bottom of the screen, clear of the dialogs' tabs and titles at the top.
+        Assert.True(frame[notice].Rect.Y > Tinyplay.Engine.Rendering.DesignViewport.DesignSize.Y * 0.75f, $"notice at {frame[notice].Rect}");
         Assert.Empty(app.OpenedUrls);
         app.Advance(Toast.SHOW_SECONDS + 1);
         Assert.False(app.Shows(ui.dialogs.Dialogs.LINK_FAILED_TEXT));
