@@ -54,7 +54,25 @@ public sealed class DownloadService : IDownloadService
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
-        }, prepare: () => PrepareFolder(folder));
+        }, prepare: () => PrepareFolder(folder), abandoned: PartialDeleted(partial, folder));
+    }
+
+    // "Delete all videos" while a video downloads: the rest of its body is not wanted, and the deleted file would
+    // hold its room on the disk until the end. Its file gone with its folder says so; the file alone goes when the
+    // transfer fails on its own.
+    private static Func<string?> PartialDeleted(string partial, string folder)
+    {
+        var written = false;
+        return () =>
+        {
+            var exists = File.Exists(partial);
+            written |= exists;
+            if (!written || exists || Directory.Exists(folder)) return null;
+            var reason = $"{folder} was deleted while the video downloaded";
+            // Told here: the tile that asked for it may be gone with the deleted videos.
+            FileUtils.Log.Info(reason + "; the download stops");
+            return reason;
+        };
     }
 
     private string ClaimPartial(string target)
@@ -67,13 +85,15 @@ public sealed class DownloadService : IDownloadService
 
     /// <summary>
     /// Sends now; from the next frame on, reports progress once a frame, the last time in the frame the request is
-    /// seen finished. A refusal of <paramref name="prepare"/> skips the transfer and reaches <paramref name="finished"/>.
+    /// seen finished. A refusal of <paramref name="prepare"/> skips the transfer and reaches <paramref name="finished"/>;
+    /// so does the reason <paramref name="abandoned"/> gives, asked each frame, after the transfer is stopped.
     /// </summary>
-    private RoutineHandle Run(WebRequest request, Action<float>? progress, Action<string?> finished, Func<string?>? prepare = null)
+    private RoutineHandle Run(WebRequest request, Action<float>? progress, Action<string?> finished, Func<string?>? prepare = null,
+        Func<string?>? abandoned = null)
     {
         if (prepare?.Invoke() is { } refusal) return CoroutineService.StartCoroutine(Refuse(refusal, finished));
         request.Send();
-        return CoroutineService.StartCoroutine(Transfer(request, progress, finished));
+        return CoroutineService.StartCoroutine(Transfer(request, progress, finished, abandoned));
     }
 
     private static IEnumerator Refuse(string refusal, Action<string?> finished)
@@ -82,13 +102,19 @@ public sealed class DownloadService : IDownloadService
         yield break;
     }
 
-    private static IEnumerator Transfer(WebRequest request, Action<float>? progress, Action<string?> finished)
+    private static IEnumerator Transfer(WebRequest request, Action<float>? progress, Action<string?> finished, Func<string?>? abandoned)
     {
+        string? reason = null;
         try
         {
             while (true)
             {
                 var done = request.IsDone;
+                if (!done && reason == null && abandoned?.Invoke() is { } why)
+                {
+                    reason = why;
+                    request.Abort();
+                }
                 progress?.Invoke(request.DownloadProgress);
                 if (done) break;
                 yield return null;
@@ -99,7 +125,8 @@ public sealed class DownloadService : IDownloadService
             // The runner ended (the app is closing): stop the transfer so no partial file survives as a file.
             if (!request.IsDone) request.Abort();
         }
-        finished(null);
+        // A request that failed on its own before the stop took hold keeps its own reason (a full disk, say).
+        finished(request.Aborted ? reason : null);
     }
 
     private static string? PrepareFolder(string folder)

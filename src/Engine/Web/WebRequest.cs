@@ -63,6 +63,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>True when the request failed because the disk had no room left for the body's file.</summary>
     public bool DiskFull { get; private set; }
 
+    /// <summary>True when <see cref="Abort"/> ended the request, not a failure of its own.</summary>
+    public bool Aborted { get; private set; }
+
     /// <summary>The body in memory; null when it went to a file, or when the request failed.</summary>
     public byte[]? Body { get; private set; }
 
@@ -119,6 +122,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
+            Aborted = true;
             Fail(WebRequestResult.ConnectionError, "Request aborted");
         }
         catch (OperationCanceledException)

@@ -158,7 +158,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     [Fact]
     public void A_transfer_whose_folder_was_deleted_leaves_the_new_download_of_the_same_video_alone()
     {
-        // As "Delete all videos" while a video downloads, and a tap on its new tile at once.
+        // As "Delete all videos" while a video downloads, and a new download of it in the same frame.
         const int size = 200_000;
         var url = _rig.Server.Url($"/slow/{size}?chunk=20000&delayMs=30");
         var before = new RecordingMedia("abc_song", "/abc_song.mp4");
@@ -178,6 +178,24 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         Assert.Equal(size, bytes.Length);
         for (var i = 0; i < size; i += 997) Assert.Equal(ContentServer.PatternByte(i), bytes[i]);
         Assert.Equal([FileUtils.GetVideoFilePath(after)], FilesUnder(FileUtils.VideoFolderPath));
+    }
+
+    [Fact]
+    public void A_transfer_stops_soon_after_its_folder_is_deleted()
+    {
+        // A body that would take ten seconds.
+        var media = new RecordingMedia("abc_song", "/abc_song.mp4");
+        var progress = 0f;
+        _rig.Service.DownloadVideoToFile(_rig.Server.Url("/slow/200000?chunk=2000&delayMs=100"), FileUtils.GetVideoFilePath(media),
+            media.OnVideoDownloadComplete, _ => media.OnVideoDownloadFailed(), p => progress = p);
+        _rig.RunUntil(() => progress > 0);
+
+        FileUtils.DeleteFolder(FileUtils.VideoFolderPath);
+        _rig.RunUntil(() => Ended(media), realSeconds: 3);
+
+        Assert.Equal("failed", media.Calls[^1]);
+        Assert.Contains(_rig.LogLines, l => l.EndsWith("was deleted while the video downloaded; the download stops"));
+        Assert.Empty(FilesUnder(FileUtils.VideoFolderPath));
     }
 
     [Fact]

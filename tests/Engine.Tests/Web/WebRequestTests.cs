@@ -78,6 +78,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             Assert.Contains(inError, request.Error);
             Assert.Null(request.Body);
             Assert.False(request.DiskFull);
+            Assert.False(request.Aborted);
             Assert.False(File.Exists(target), $"{path} left a partial file");
         }
     }
@@ -195,6 +196,22 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.True(request.DiskFull);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void An_aborted_transfer_says_it_was_aborted_and_removes_its_file()
+    {
+        var target = Path.Combine(_folder, "aborted.bin");
+        var request = new WebRequest(_server.Url("/slow/200000?chunk=2000&delayMs=50")).SaveTo(target).Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (request.ReceivedBytes == 0 && DateTime.UtcNow < deadline) Thread.Sleep(2);
+
+        request.Abort();
+        Finish(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.True(request.Aborted);
         Assert.False(File.Exists(target));
     }
 
