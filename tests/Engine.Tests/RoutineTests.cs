@@ -211,6 +211,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_stopped_by_name_stop_whether_paused_or_running_and_the_others_run_on()
+    {
+        var (t, h) = Make();
+        var paused = h.StartRoutine(Counting(h), "flip");
+        var running = h.StartRoutine(Counting(h), "flip");
+        var other = h.StartRoutine(Counting(h), "other");
+        t.Frames(1);
+        paused.Pause();
+        // A pass takes the paused one out of the stepped list.
+        t.Frames(1);
+
+        h.StopRoutine("flip");
+
+        Assert.False(paused.IsRunning);
+        Assert.False(running.IsRunning);
+        Assert.True(other.IsRunning);
+        h.Seen.Clear();
+        t.Frames(1);
+        Assert.Equal(new[] { "step2" }, h.Seen);
+    }
+
+    [Fact]
     public void A_routine_that_throws_ends_with_a_log_line()
     {
         var (t, h) = Make();

@@ -53,8 +53,10 @@ public sealed class RoutineScheduler
     internal void StopByName(SceneComponent owner, string name)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var r in list)
-            if (r.Name == name) r.Stop();
+        // Taken first: stopping a paused routine that has left the pass list takes it out of this one. In the
+        // order they were started, so their finally blocks run in that order.
+        var named = list.Where(r => r.Name == name).ToArray();
+        foreach (var r in named) r.Stop();
     }
 
     internal void Paused(RoutineHandle r)

@@ -320,6 +320,25 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void Home_after_the_row_was_scrolled_brings_the_list_back_with_its_flip_books()
+    {
+        using var app = PlayerRig.Start(A);
+        // Tiles scrolled out of view rest their flip-books.
+        app.Playlist().bigThumbnailParent!.NormalizedPosition = 0.5f;
+        app.Frames(3);
+        Assert.Contains(app.Playlist().videoThumbnails.Cast<MediaObject>(), t => !t.IsInView);
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        app.Frames(3);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+
+        app.PressKey(Key.Escape);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.True(app.Runtime.FindObject("MainSceneUserInput")!.ActiveSelf);
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
     public void The_tiles_take_no_presses_from_the_choice_of_a_video_until_its_first_frame()
     {
         using var app = PlayerRig.Start(A);
