@@ -20,7 +20,8 @@ public static class ToastTemplate
         var shown = new Vector2(0, fromBottom ? -Theme.Margin / 3 : Theme.Margin);
         var hidden = new Vector2(0, -inwards * 220);
         var obj = runtime.CreateObject(name, parent);
-        obj.Layout.At(new Vector2(0.5f, edge), hidden, new Vector2(1240, 132), new Vector2(0.5f, edge));
+        // Narrow enough to leave the main screen's corner buttons and promotion picture uncovered.
+        obj.Layout.At(new Vector2(0.5f, edge), hidden, new Vector2(1100, 132), new Vector2(0.5f, edge));
         obj.AddComponent<DrawingLayer>().SortOrder = sortOrder;
         var panel = runtime.CreateObject("Panel", obj);
         panel.Layout.Fill();

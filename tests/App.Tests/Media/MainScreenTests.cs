@@ -159,6 +159,25 @@ public sealed class MainScreenTests : IAsyncLifetime
         Assert.True(tile.download_image!.Object.ActiveSelf);
     }
 
+    [Fact]
+    public void The_notice_of_a_tap_leaves_the_corner_buttons_and_the_promotion_picture_uncovered()
+    {
+        using var app = Start();
+        Serve(Catalogue().mediaButtonInfo[0]);
+        app.Advance(3);
+        app.Tap(Tiles(app)[0].Object);
+        app.Advance(1);
+
+        var toast = app.Find<Toast>();
+        Assert.Equal(Playlist.DOWNLOADING_TEXT, toast.ShownText);
+        var notice = toast.Object.WorldRect;
+        foreach (var name in new[] { "Settings", "RateUs", "Promo", "Exit" })
+        {
+            var control = app.Runtime.FindObject(name)!.WorldRect;
+            Assert.False(notice.Overlaps(control), $"the notice {notice} covers {name} {control}");
+        }
+    }
+
     private static string StoppedServerPrefix()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
