@@ -40,6 +40,15 @@ public sealed class DownloadServiceTests : IAsyncLifetime
 
     private static bool Ended(RecordingMedia media) => media.Calls.Contains("complete") || media.Calls.Contains("failed");
 
+    /// <summary>Starts a download into the item's file; the progress last reported is read through the answer.</summary>
+    private Func<float> StartWatched(RecordingMedia media, string url)
+    {
+        var progress = 0f;
+        _rig.Service.DownloadVideoToFile(url, FileUtils.GetVideoFilePath(media), media.OnVideoDownloadComplete,
+            _ => media.OnVideoDownloadFailed(), p => progress = p);
+        return () => progress;
+    }
+
     private static string[] FilesUnder(string folder) =>
         Directory.Exists(folder) ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories) : Array.Empty<string>();
 
@@ -163,10 +172,8 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         var url = _rig.Server.Url($"/slow/{size}?chunk=20000&delayMs=30");
         var before = new RecordingMedia("abc_song", "/abc_song.mp4");
         var after = new RecordingMedia("abc_song", "/abc_song.mp4");
-        var progress = 0f;
-        _rig.Service.DownloadVideoToFile(url, FileUtils.GetVideoFilePath(before), before.OnVideoDownloadComplete,
-            _ => before.OnVideoDownloadFailed(), p => progress = p);
-        _rig.RunUntil(() => progress > 0);
+        var progress = StartWatched(before, url);
+        _rig.RunUntil(() => progress() > 0);
         FileUtils.DeleteFolder(FileUtils.VideoFolderPath);
         Start(Mode.ToFile, after, url);
 
@@ -185,10 +192,8 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     {
         // A body that would take ten seconds.
         var media = new RecordingMedia("abc_song", "/abc_song.mp4");
-        var progress = 0f;
-        _rig.Service.DownloadVideoToFile(_rig.Server.Url("/slow/200000?chunk=2000&delayMs=100"), FileUtils.GetVideoFilePath(media),
-            media.OnVideoDownloadComplete, _ => media.OnVideoDownloadFailed(), p => progress = p);
-        _rig.RunUntil(() => progress > 0);
+        var progress = StartWatched(media, _rig.Server.Url("/slow/200000?chunk=2000&delayMs=100"));
+        _rig.RunUntil(() => progress() > 0);
 
         FileUtils.DeleteFolder(FileUtils.VideoFolderPath);
         _rig.RunUntil(() => Ended(media), realSeconds: 3);
@@ -202,11 +207,9 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     public void A_transfer_that_goes_silent_fails_after_a_minute_of_the_clock_instead_of_waiting_forever()
     {
         var media = new RecordingMedia("row_boat", "/row_boat.mp4");
-        var progress = 0f;
-        _rig.Service.DownloadVideoToFile(_rig.Server.Url("/stall/500000"), FileUtils.GetVideoFilePath(media),
-            media.OnVideoDownloadComplete, _ => media.OnVideoDownloadFailed(), p => progress = p);
+        var progress = StartWatched(media, _rig.Server.Url("/stall/500000"));
         // The first kilobyte arrives, with the clock standing still, so the idle time starts now; then nothing more.
-        _rig.RunUntil(() => progress > 0, timeStill: true);
+        _rig.RunUntil(() => progress() > 0, timeStill: true);
 
         _rig.Clock.Advance(WebRequest.DefaultIdleTimeout.TotalSeconds - 0.5);
         _rig.Settle();
