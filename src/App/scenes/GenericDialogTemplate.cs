@@ -14,7 +14,7 @@ public static class GenericDialogTemplate
     {
         var root = DialogKit.Root(runtime, parent, "GenericDialog");
         var (card, anim) = DialogKit.Card(runtime, root, Size);
-        var dialog = new GenericDialog { showAnim = anim };
+        var dialog = new GenericDialog { showAnim = anim, primaryColor = DialogKit.Primary, warningColor = DialogKit.Warning };
         var top = new Vector2(0.5f, 0);
         dialog.head = DialogKit.Text(runtime, card, "Head", top, new Vector2(0, 110), new Vector2(Size.X - 320, 110), "",
             Theme.TitleSize, bold: true);

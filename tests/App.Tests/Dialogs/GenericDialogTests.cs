@@ -1,4 +1,8 @@
 using misc;
+using Tinyplay.App.Scenes;
+using Tinyplay.Engine.Rendering;
+using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
 using Tinyplay.Testing;
 using ui.dialogs;
 
@@ -75,6 +79,23 @@ public sealed class GenericDialogTests
         box.SetContent("None", "d", [], false);
         Assert.Equal(("Yes", "No"), (box.bt1.Text, box.bt2.Text));
     }
+
+    [Fact]
+    public void A_destructive_choice_shows_in_the_warning_colour_and_the_next_message_is_friendly_again()
+    {
+        using var app = AppHarness.Start();
+        var dialogs = app.Manager();
+        dialogs.ShowGenericDialogDirect("Delete?", "Sure?", [new LabelledAction("Delete", null, destructive: true), new LabelledAction("Cancel", null)], false);
+        var box = dialogs.genericDialog!;
+        Assert.Equal((DialogKit.Warning, DialogKit.Secondary), (Look(box.b1!), Look(box.b2!)));
+
+        box.SetContent("Info", "text", Actions("Yes", "No"), false);
+        Assert.Equal(DialogKit.Primary, Look(box.b1!));
+        box.SetContent("Info", "text", [new LabelledAction("Remove", null, destructive: true)], false);
+        Assert.Equal(DialogKit.Warning, Look(box.b0!));
+    }
+
+    private static Rgba Look(SceneObject button) => button.GetComponent<Image>()!.Color;
 
     [Fact]
     public void The_close_control_closes_the_message()

@@ -125,6 +125,7 @@ public sealed class SettingsDialogTests
         var box = app.Manager().genericDialog!;
         Assert.Equal(("Delete?", "Are you sure you want to delete all videos?"), (box.head!.Text, box.content!.Text));
         Assert.False(box.close!.ActiveSelf);
+        Assert.Equal(Scenes.DialogKit.Warning, box.b1!.GetComponent<Engine.UI.Image>()!.Color);
         Assert.False(dialog.IsVisible());
         app.Advance(0.4);
         app.TapIn(box, "Card/B2"); // Cancel

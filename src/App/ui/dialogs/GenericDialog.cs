@@ -1,4 +1,5 @@
 using misc;
+using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.UI;
 
@@ -16,6 +17,8 @@ namespace ui.dialogs
         public Label? bt0;
         public Label? bt1;
         public Label? bt2;
+        public Rgba primaryColor;
+        public Rgba warningColor;
         private Action? _a0;
         private Action? _a1;
         private Action? _a2;
@@ -30,6 +33,7 @@ namespace ui.dialogs
                 case 2:
                     SetCaption(bt1, actions![0].label);
                     SetCaption(bt2, actions[1].label);
+                    SetLook(b1, actions[0]);
                     _a1 = actions[0].action;
                     _a2 = actions[1].action;
                     b0?.SetActive(false);
@@ -38,6 +42,7 @@ namespace ui.dialogs
                     break;
                 case 1:
                     SetCaption(bt0, actions![0].label);
+                    SetLook(b0, actions[0]);
                     _a0 = actions[0].action;
                     b0?.SetActive(true);
                     b1?.SetActive(false);
@@ -56,6 +61,12 @@ namespace ui.dialogs
         {
             if (action != null) action();
             else Close();
+        }
+
+        private void SetLook(SceneObject? button, LabelledAction action)
+        {
+            var image = button?.GetComponent<Image>();
+            if (image != null) image.Color = action.destructive ? warningColor : primaryColor;
         }
 
         private static void SetCaption(Label? label, string text)

@@ -105,7 +105,7 @@ namespace ui.dialogs
         {
             _dialogs ??= Master.instance.dialogs;
             _dialogs?.ShowGenericDialogDirect(DELETE_TITLE, DELETE_TEXT,
-                [new misc.LabelledAction("Delete", DeleteAllVideos), new misc.LabelledAction("Cancel", null)], false);
+                [new misc.LabelledAction("Delete", DeleteAllVideos, destructive: true), new misc.LabelledAction("Cancel", null)], false);
         }
 
         public void AskForFeedback()
