@@ -67,6 +67,30 @@ public class ConfigurationTests
     }
 
     [Fact]
+    public void Remote_numbers_out_of_range_give_the_built_in_values_and_the_preferences_are_still_saved()
+    {
+        var folder = Directory.CreateTempSubdirectory("tinyplay-remote-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, ".platform"));
+            File.WriteAllText(Path.Combine(folder, ".platform", "remote-config.json"),
+                "{\"promo_version\": 1e39, \"BUFFER_PERIOD\": \"Infinity\", \"NATIVE_REVIEW_SESSION\": 3e9, \"NATIVE_REVIEW_REPEAT_SESSION\": \"NaN\"}");
+            using var app = AppHarness.Start(new HarnessOptions { DataFolder = folder });
+            app.Advance(2); // past the promotion check
+
+            Assert.Equal((1.0f, 100f), (AppGlobalConst.PROMO_VERSION, RemoteService.BUFFER_PERIOD));
+            Assert.Equal((2, 6), (RemoteService.NATIVE_REVIEW_SESSION, RemoteService.NATIVE_REVIEW_REPEAT_SESSION));
+            foreach (var key in new[] { "promo_version", "BUFFER_PERIOD", "NATIVE_REVIEW_SESSION", "NATIVE_REVIEW_REPEAT_SESSION" })
+                Assert.Single(app.LogLines, l => l.Contains($"'{key}'") && l.Contains("out of range"));
+
+            app.Restart();
+            Assert.Equal(2, TinyplayApp.Preferences.GetInt("AppSessionCount"));
+            Assert.Equal(1.0f, TinyplayApp.Preferences.GetFloat("PromoUserVersion", 1.0f));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void A_missing_settings_file_or_key_keeps_built_in_values_with_one_clear_line()
     {
         var lines = new List<string>();

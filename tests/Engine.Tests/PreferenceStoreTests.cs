@@ -91,6 +91,24 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void A_float_that_JSON_cannot_hold_is_refused_and_every_other_value_is_still_saved(float bad)
+    {
+        var store = Open();
+        store.SetFloat("version", 2.5f);
+        store.SetInt("count", 3);
+        store.SetFloat("version", bad);
+        store.SetFloat("fresh", bad);
+
+        Assert.True(store.Save());
+        var again = Open();
+        Assert.Equal((2.5f, 3, false), (again.GetFloat("version"), again.GetInt("count"), again.HasKey("fresh")));
+        Assert.Equal(2, _log.Count(l => l.StartsWith("[warn]") && l.Contains("only finite numbers")));
+    }
+
     [Fact]
     public void A_folder_that_stops_taking_saves_is_reported_once_for_each_kind_of_failure()
     {

@@ -50,7 +50,17 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
+    /// <summary>Stores a float; a value JSON cannot hold (infinity, not a number) is refused with a warning, so it
+    /// cannot stop every other value from being saved.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.WarnOnce("prefs-not-finite:" + key, $"preference '{key}' was not set to {value.ToString(CultureInfo.InvariantCulture)}: only finite numbers can be stored");
+            return;
+        }
+        Put(key, new Value(Kind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, 0, value ?? ""));
 

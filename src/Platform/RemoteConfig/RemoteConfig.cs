@@ -51,15 +51,36 @@ public sealed class RemoteConfig
         return defaultValue;
     }
 
-    public long GetLong(string key, long defaultValue) =>
-        TryNumber(key, out var d) && d >= long.MinValue && d <= long.MaxValue ? (long)d : defaultValue;
+    public long GetLong(string key, long defaultValue)
+    {
+        if (!TryNumber(key, out var d)) return defaultValue;
+        if (d >= long.MinValue && d <= long.MaxValue) return (long)d;
+        TellOutOfRange(key);
+        return defaultValue;
+    }
 
-    public int GetInt(string key, int defaultValue) =>
-        TryNumber(key, out var d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : defaultValue;
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!TryNumber(key, out var d)) return defaultValue;
+        if (d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        TellOutOfRange(key);
+        return defaultValue;
+    }
+
+    private void TellOutOfRange(string key) =>
+        _log.WarnOnce("remote-range:" + key, $"remote setting '{key}' ({Raw(key)}) is out of range; using the built-in value");
+
+    private string Raw(string key) => _values.TryGetValue(key, out var v) ? v.GetRawText() : "";
 
     public double GetDouble(string key, double defaultValue) => TryNumber(key, out var d) ? d : defaultValue;
 
-    public float GetFloat(string key, float defaultValue) => TryNumber(key, out var d) ? (float)d : defaultValue;
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!TryNumber(key, out var d)) return defaultValue;
+        if (float.IsFinite((float)d)) return (float)d;
+        TellOutOfRange(key);
+        return defaultValue;
+    }
 
     /// <summary>Replaces the active values (tests; the real service does this when it activates a fetch).</summary>
     public void Activate(IReadOnlyDictionary<string, object?> values)
@@ -129,9 +150,13 @@ public sealed class RemoteConfig
     {
         value = 0;
         if (!_values.TryGetValue(key, out var v)) return false;
-        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out value);
-        return v.ValueKind == JsonValueKind.String
-               && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        var read = v.ValueKind == JsonValueKind.Number
+            ? v.TryGetDouble(out value)
+            : v.ValueKind == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        if (!read || double.IsFinite(value)) return read;
+        // "NaN", "Infinity" or a number past a double's range: no setting means that.
+        TellOutOfRange(key);
+        return false;
     }
 
     private FrozenDictionary<string, JsonElement> ReadFile(string file)
