@@ -243,6 +243,8 @@ public sealed class Playlist : SceneComponent, IPlaylist
 
     public void OnMediaPlayerClosed()
     {
+        // A player closed before its first frame (Escape while it opens) never reaches SetPrepared.
+        if (controlGroup != null) controlGroup.Interactable = true;
         CloseBanner();
         SetLastPlayedMediaStatus();
         var started = TinyplayApp.Preferences.GetString(START_TIME_KEY);
@@ -373,7 +375,6 @@ public sealed class Playlist : SceneComponent, IPlaylist
     {
         var media = currentPlayingMedia;
         videoSceneUiManager?.OnHomeButtonClicked();
-        if (controlGroup != null) controlGroup.Interactable = true;
         if (media == null) return;
         var path = FileUtils.GetVideoFilePath(media);
         var existed = File.Exists(path);

@@ -349,6 +349,23 @@ public sealed class PlayerTests
         Assert.True(group.Interactable);
     }
 
+    [Fact]
+    public void Escape_before_the_first_frame_leaves_a_list_whose_tiles_take_presses()
+    {
+        using var app = PlayerRig.Start(A, B);
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        Assert.False(app.Playlist().controlGroup!.Interactable);
+
+        app.PressKey(Key.Escape);
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.True(app.Playlist().controlGroup!.Interactable);
+
+        app.Advance(1);
+        app.TapTile(B);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.EndsWith($"{B}.mp4", app.Playing());
+    }
+
     public static TheoryData<string, byte[]> Unplayable => new()
     {
         { "empty", Array.Empty<byte>() },
