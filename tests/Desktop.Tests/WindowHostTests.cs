@@ -938,4 +938,75 @@ public sealed class WindowVideoTests : IDisposable
             Raylib_cs.Raylib.UnloadImage(second);
         }
     }
+    /// <summary>
+    /// A box that changes size while its video plays (the window filling the screen) shows the pictures made for the
+    /// old size scaled until the video is opened again; what is over them is then drawn, not blended, and must stay
+    /// on top of each picture put on the window.
+    /// </summary>
+    [Fact]
+    public void A_picture_shown_scaled_after_its_box_changed_keeps_what_is_over_it_on_top()
+    {
+        var clips = PlayableClips();
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        Tinyplay.Engine.Scene.SceneObject? box = null;
+        double? resizedAt = null;
+        string? shot = null;
+        var opened = false;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 3,
+            OnFrame = (r, _) =>
+            {
+                var now = r.Time.RealTime;
+                if (!opened && ((Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer).FramesDrawn > 2)
+                {
+                    player!.Open(clips.Hd);
+                    opened = true;
+                }
+                if (resizedAt == null && player!.Frame.HasPicture)
+                {
+                    box!.Layout.Size = new System.Numerics.Vector2(912, 513);
+                    resizedAt = now;
+                }
+                if (shot == null && resizedAt is { } at && now - at > 1)
+                {
+                    shot = Path.Combine(_dir, "scaled.png");
+                    WindowDriver.SaveWindow(shot);
+                }
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
+            box = r.CreateObject("Video", screen);
+            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
+            player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            box.AddComponent<VideoSurface>().Player = player;
+            var badge = r.CreateObject("Badge", box);
+            badge.Layout.At(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(60, 60), new System.Numerics.Vector2(0.5f, 0.5f));
+            badge.AddComponent(new Image { Color = Rgba.White });
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.NotNull(shot);
+        Assert.Equal(640, player!.Frame.Width); // made for the first box, shown scaled into the second
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The 912×513 design box is 608×342 window pixels from (336, 189); the badge 40×40 around that corner,
+            // its inner quarter over the picture.
+            foreach (var (x, y) in new[] { (348, 201), (354, 207), (324, 177) })
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                Assert.True(c.R > 245 && c.G > 245 && c.B > 245, $"({x}, {y}) is {c.R},{c.G},{c.B}, not the badge");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -303,7 +303,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
             return true;
         }
         var put = last;
-        if (_regionIntact && AroundUnchanged(covered))
+        // What was to be blended into the picture was drawn over it instead when the picture is shown scaled (its box
+        // changed since the video was opened): it is drawn again below, or the picture would cover it.
+        if (_regionIntact && (_pictureTinted || _blended.Count == 0) && AroundUnchanged(covered))
         {
             put = covered;
             PicturesAlonePresented++;
