@@ -401,6 +401,75 @@ public sealed class ScaledPictureWindowTests : IDisposable
     }
 
     /// <summary>
+    /// A window hidden and shown again (as when it is minimised and restored, or another window leaves it) is drawn
+    /// whole at once, not only at the next whole frame a second or two later: still, or with a small part changing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_shown_again_shows_its_screen_at_once(bool partChanging)
+    {
+        Devices.RequireDisplay();
+        var shot = Path.Combine(_dir, "shown-again.png");
+        var background = new Rgba(51, 102, 153);
+        Image? blink = null;
+        Task? hideAndShow = null;
+        double shownAt = 0;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 8,
+            OnFrame = (r, _) =>
+            {
+                var now = r.Time.RealTime;
+                if (partChanging) blink!.Color = new Rgba((byte)(r.Time.FrameCount * 40 % 256), 220, 90);
+                if (now < 1) return;
+                if (hideAndShow == null)
+                {
+                    hideAndShow = Task.Run(() =>
+                    {
+                        WindowDriver.Xdotool("search", "--name", "^Tinyplay", "windowunmap", "--sync", "%1");
+                        WindowDriver.Xdotool("search", "--name", "^Tinyplay", "windowmap", "--sync", "%1");
+                    });
+                    return;
+                }
+                if (!hideAndShow.IsCompleted) return;
+                if (shownAt == 0) shownAt = now;
+                else if (now - shownAt > 0.3)
+                {
+                    WindowDriver.SaveWindow(shot);
+                    r.Devices.Host.Quit();
+                }
+            },
+        }, devices =>
+        {
+            var r = new EngineRuntime(devices, new Log(_ => { }));
+            var screen = r.CreateObject("Screen");
+            screen.Layout.Fill();
+            screen.AddComponent(new Image { Color = background });
+            blink = r.CreateObject("Blink", screen).AddComponent(new Image { Color = Rgba.White });
+            blink.Object.Layout.At(new System.Numerics.Vector2(0.1f, 0.1f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(90, 90));
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "the window could not be saved (ImageMagick's import)");
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            foreach (var (x, y) in new[] { (640, 360), (20, 700), (1260, 20), (400, 100) })
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                Assert.True(Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) < 6,
+                    $"({x}, {y}) is {c.R},{c.G},{c.B}, not the screen");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
     /// An opaque background drawn larger than it is comes from its kept copy and looks the same as drawn; a
     /// translucent picture over it, as large, is drawn (a copy would replace what is under it).
     /// </summary>

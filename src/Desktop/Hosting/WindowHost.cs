@@ -75,7 +75,13 @@ public static class WindowHost
         var renderer = new RaylibRenderer();
         Raylib.SetTargetFPS(0);
         var quickClicks = QuickClicks.TryOpen();
-        renderer.BeforePoll = quickClicks == null ? null : quickClicks.BeforePoll;
+        var exposures = WindowExposures.TryOpen();
+        renderer.BeforePoll = () =>
+        {
+            quickClicks?.BeforePoll();
+            exposures?.BeforePoll();
+            if (exposures?.Take() == true) renderer.DrawWholeNextFrame();
+        };
         var audio = new RaylibAudio(clock);
         // The app's log does not exist yet; libvlc's absence is told on the console.
         var vlc = VlcVideoBackend.TryCreate(new Log());

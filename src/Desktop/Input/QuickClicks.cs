@@ -18,7 +18,6 @@ public sealed unsafe partial class QuickClicks
     private const int XOffset = 64;
     private const int YOffset = 68;
     private const int ButtonOffset = 84;
-    private const int XEventSize = 192;
 
     private readonly Queue<Vector2> _clicks = new();
     private Vector2? _pressInQueue;
@@ -28,17 +27,15 @@ public sealed unsafe partial class QuickClicks
     private QuickClicks() => _self = GCHandle.ToIntPtr(GCHandle.Alloc(this));
 
     /// <summary>Null where the window is not an X11 one (no GLX display current): its clicks are not seen so.</summary>
-    public static QuickClicks? TryOpen() => Display() == 0 ? null : new QuickClicks();
+    public static QuickClicks? TryOpen() => QueuedXEvents.Display() == 0 ? null : new QuickClicks();
 
     /// <summary>Call on the window's thread right before the window's events are polled.</summary>
     public void BeforePoll()
     {
-        var display = Display();
+        var display = QueuedXEvents.Display();
         if (display == 0) return;
         _pressInQueue = null;
-        var unused = stackalloc byte[XEventSize];
-        // The predicate never matches: every queued event is shown to it and all stay for the window.
-        _ = XCheckIfEvent(display, unused, &Look, _self);
+        QueuedXEvents.ShowEach(display, &Look, _self);
     }
 
     /// <summary>The window position of the oldest click not yet taken.</summary>
@@ -60,21 +57,4 @@ public sealed unsafe partial class QuickClicks
         }
         return 0;
     }
-
-    private static IntPtr Display()
-    {
-        try
-        {
-            return glXGetCurrentDisplay();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
-        }
-    }
-
-    [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCheckIfEvent(IntPtr display, byte* eventReturn, delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> predicate, IntPtr arg);
 }

@@ -146,6 +146,9 @@ public sealed class RaylibRenderer : IDrawBackend, IDisposable
     /// <summary>The frame rate the window runs at (0: unlimited), so a frame that is not drawn still takes its time.</summary>
     public Func<int> FrameRate { get; set; } = () => 60;
 
+    /// <summary>The next frame is drawn and put on the window whole (part of the window was uncovered).</summary>
+    public void DrawWholeNextFrame() => _wholeFramesLeft = Math.Max(_wholeFramesLeft, 1);
+
     /// <summary>Called right before each poll of the window's events (after the frame's wait).</summary>
     public Action? BeforePoll { get; set; }
     public DesignViewport Viewport => _viewport;
