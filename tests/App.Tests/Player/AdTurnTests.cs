@@ -85,6 +85,10 @@ public sealed class AdTurnTests
         Assert.Null(app.Playing());
         Assert.False(Master.instance.interstitial.IsShowing);
         Assert.True(app.Runtime.FindObject("MainSceneUserInput")!.ActiveSelf);
+        // The list takes presses again: a tap on a tile plays it.
+        Assert.True(app.Playlist().controlGroup!.Interactable);
+        app.TapTile(app.Playlist().videoThumbnails.Cast<MediaObject>().First().GetMediaDownlaodedName());
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
     }
 
     [Fact]
