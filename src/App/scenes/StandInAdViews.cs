@@ -14,7 +14,8 @@ namespace Tinyplay.App.Scenes;
 /// </summary>
 public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
 {
-    public const int BannerLayer = 900;
+    // Under the dialogs: a grown-up's gate or question is never covered by an ad.
+    public const int BannerLayer = Tinyplay.App.Scenes.DialogLayer.SortOrder - 10;
     public const int InterstitialLayer = 1000;
     public const string BannerPrefix = "AdBanner:";
     public const string InterstitialPrefix = "AdInterstitial:";
@@ -138,13 +139,22 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
     }
 }
 
-/// <summary>The back key closes a full-screen ad, as it does on the phone; the app behind does not see it.</summary>
+/// <summary>
+/// The back key closes a full-screen ad, as it does on the phone; the app behind does not see it. A dialog asked
+/// over the ad (the gate before its store page) is nearer the grown-up, so it is closed first.
+/// </summary>
 public sealed class BackKeyCloses : SceneComponent
 {
     public Action? onBack;
 
     protected override void OnUpdate()
     {
-        if (Runtime.Input.WentDown(Tinyplay.Engine.Input.Key.Escape)) onBack?.Invoke();
+        if (!Runtime.Input.WentDown(Tinyplay.Engine.Input.Key.Escape)) return;
+        if (Master.HasInstance && Master.instance.dialogs is { isAnyDialogOpened: true, lastDialogOpened: { IsAlive: true } open })
+        {
+            open.Close();
+            return;
+        }
+        onBack?.Invoke();
     }
 }

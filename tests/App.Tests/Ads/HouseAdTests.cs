@@ -64,6 +64,29 @@ public class HouseAdTests
     }
 
     [Fact]
+    public void Escape_with_the_gate_over_the_panel_closes_the_gate_and_a_second_one_the_panel()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+        var app = rig.App;
+        var done = false;
+        rig.Interstitial.ShowAdIfApplicable(() => done = true);
+        app.Tap(InternalAdManager.instance.Object.Find("Panel/Picture")!);
+        Assert.True(Gate.Of(app).Object.ActiveInHierarchy);
+
+        app.PressKey(Tinyplay.Engine.Input.Key.Escape);
+        app.Advance(0.6);
+        Assert.False(Gate.Of(app).Object.ActiveInHierarchy);
+        Assert.Equal(new[] { "InternalAdManager" }, rig.VisibleInterstitials());
+        Assert.False(done);
+
+        app.PressKey(Tinyplay.Engine.Input.Key.Escape);
+        app.Advance(0.6);
+        Assert.Empty(rig.VisibleInterstitials());
+        Assert.True(done);
+        Assert.Empty(app.OpenedUrls);
+    }
+
+    [Fact]
     public void A_wrong_answer_at_the_gate_opens_nothing()
     {
         using var rig = AdRig.Start(remote: HouseOnly);
@@ -135,6 +158,22 @@ public class HouseAdTests
         Assert.False(banner.IsAlive);
         rig.App.Find<Playlist>().bannerService!.SetBannerActive(true);
         Assert.Equal(new[] { "LocalBanner" }, rig.VisibleBanners());
+    }
+
+    [Fact]
+    public void A_gate_asked_while_the_banner_shows_is_drawn_over_the_banner_and_dims_it()
+    {
+        using var rig = AdRig.Start(remote: HouseOnly);
+        rig.App.Find<Playlist>().bannerService!.SetBannerActive(true);
+        var banner = Assert.Single(rig.VisibleAds());
+        rig.App.Manager().ShowDialogBox(() => { });
+        rig.App.Frames(30);
+
+        var frame = rig.App.Screen.LastFrame.ToList();
+        var lastOfBanner = frame.FindLastIndex(c => c.Rect.Y >= banner.WorldRect.Y && banner.WorldRect.Contains(c.Rect.Center));
+        var overlay = frame.FindIndex(c => c.Color == Theme.Dim && c.Rect.Width >= 1920);
+        Assert.True(overlay >= 0, "no overlay over the screen");
+        Assert.True(lastOfBanner < overlay, "the banner is drawn over the dialogs' overlay");
     }
 
     private static void CopyResources(string to)
