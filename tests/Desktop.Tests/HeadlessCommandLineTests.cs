@@ -148,7 +148,10 @@ public sealed class HeadlessCommandLineTests : IDisposable
     /// start has saved. That start then sets "show_rating", which only the quit saves; its value in the file after.
     /// </summary>
     internal static (int Code, string Err, int? ShowRating) SecondLaunchEndedBySignal(TinyplayBuild build, string data, string signal,
-        bool window)
+        bool window) => SecondLaunchEnded(build, data, window, process => TinyplayProcess.EndWithSignal(process, signal));
+
+    /// <summary>The same, the second launch ended by <paramref name="end"/>, which returns once the process has exited.</summary>
+    internal static (int Code, string Err, int? ShowRating) SecondLaunchEnded(TinyplayBuild build, string data, bool window, Action<Process> end)
     {
         var first = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", data]);
         Assert.True(first.Code == 0, first.Err);
@@ -159,7 +162,7 @@ public sealed class HeadlessCommandLineTests : IDisposable
         var waited = Stopwatch.StartNew();
         while (!process.HasExited && SessionCounter(data) != 2 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
         if (process.HasExited) Assert.Fail("the second launch ended by itself: " + err.Result);
-        TinyplayProcess.EndWithSignal(process, signal);
+        end(process);
         var prefs = ReadPreferences(data);
         return (process.ExitCode, err.Result,
             prefs.TryGetValue("show_rating", out var v) ? v.GetProperty("int").GetInt32() : null);

@@ -216,6 +216,25 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, showRating);
     }
 
+    /// <summary>A window destroyed from outside, with no close request first, ends the run as a close does, not in an X error.</summary>
+    [Fact]
+    public void A_window_destroyed_from_outside_ends_the_run_with_its_changes_saved()
+    {
+        Devices.RequireDisplay();
+        var (code, err, showRating) = HeadlessCommandLineTests.SecondLaunchEnded(TinyplayBuild.Assembly, _dir, window: true, process =>
+        {
+            var window = WindowDriver.Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            XWindows.Destroy(ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+            if (process.WaitForExit(20_000)) return;
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail("still running 20 s after its window was destroyed");
+        });
+        Assert.True(code == 0, err);
+        Assert.Equal(1, showRating);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4243")] // named, but nothing answers there

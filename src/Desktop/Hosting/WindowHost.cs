@@ -66,6 +66,7 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        XErrors.Install();
         Raylib.SetWindowMinSize(480, 270);
         SetIcon();
 
@@ -75,12 +76,12 @@ public static class WindowHost
         var renderer = new RaylibRenderer();
         Raylib.SetTargetFPS(0);
         var quickClicks = QuickClicks.TryOpen();
-        var exposures = WindowExposures.TryOpen();
+        var notices = WindowNotices.TryOpen();
         renderer.BeforePoll = () =>
         {
             quickClicks?.BeforePoll();
-            exposures?.BeforePoll();
-            if (exposures?.Take() == true) renderer.DrawWholeNextFrame();
+            notices?.BeforePoll();
+            if (notices?.TakeExposed() == true) renderer.DrawWholeNextFrame();
         };
         var audio = new RaylibAudio(clock);
         // The app's log does not exist yet; libvlc's absence is told on the console.
@@ -144,6 +145,12 @@ public static class WindowHost
                 break;
             }
             if (options.RunSeconds is { } limit && clock.Now >= limit) break;
+            XErrors.Tell(runtime.Log);
+            if (notices?.Destroyed == true)
+            {
+                runtime.Log.Info("the window was destroyed from outside: quitting");
+                break;
+            }
 
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised)
