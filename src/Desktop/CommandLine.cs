@@ -138,13 +138,21 @@ public sealed record CommandLine
         return null;
     }
 
-    /// <summary>$XDG_DATA_HOME/Tinyplay, else ~/.local/share/Tinyplay.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>Said when there is nowhere to find the data folder from.</summary>
+    public const string NoHomeFolder =
+        "There is no home folder to keep Tinyplay's videos and settings in: set HOME (or XDG_DATA_HOME), or give --data-dir.";
+
+    /// <summary>$XDG_DATA_HOME/Tinyplay, else ~/.local/share/Tinyplay; null when neither gives an absolute folder.</summary>
+    public static string? DefaultDataFolder() =>
+        DefaultDataFolder(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The folder from these: a relative XDG_DATA_HOME is ignored, as the XDG rules say, and so is a relative home,
+    /// since either would put the child's videos wherever the app happened to be started from.
+    /// </summary>
+    public static string? DefaultDataFolder(string? xdgDataHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Tinyplay");
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Tinyplay");
+        return !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) ? Path.Combine(home, ".local", "share", "Tinyplay") : null;
     }
 }

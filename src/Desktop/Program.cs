@@ -23,7 +23,8 @@ public static class Program
             return 0;
         }
         var dataFolder = options.DataDir ?? CommandLine.DefaultDataFolder();
-        if ((options.Problem(SceneBuilders.Names) ?? DataFolderCheck.Problem(dataFolder)) is { } problem)
+        var problem = options.Problem(SceneBuilders.Names) ?? (dataFolder == null ? CommandLine.NoHomeFolder : DataFolderCheck.Problem(dataFolder));
+        if (problem != null || dataFolder == null)
         {
             Console.Error.WriteLine(problem);
             return 64;

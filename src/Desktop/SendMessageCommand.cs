@@ -34,6 +34,7 @@ public static class SendMessageCommand
         }
         if (data.Count == 0 && title == null && body == null) return Fail("a message needs at least one key=value");
         var folder = dataDir ?? CommandLine.DefaultDataFolder();
+        if (folder == null) return Fail(CommandLine.NoHomeFolder);
         try
         {
             var notification = title != null || body != null ? new PushNotification(title, body) : null;

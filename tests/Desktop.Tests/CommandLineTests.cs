@@ -2,6 +2,17 @@ namespace Tinyplay.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
+    [Theory]
+    [InlineData("/data", "/home/ann", "/data/Tinyplay")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/Tinyplay")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/Tinyplay")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/Tinyplay")]
+    [InlineData(null, "", null)]
+    [InlineData("relative", "not/rooted", null)]
+    public void The_data_folder_comes_from_an_absolute_xdg_folder_or_home_and_never_from_where_the_app_was_started(
+        string? xdg, string? home, string? expected) =>
+        Assert.Equal(expected, CommandLine.DefaultDataFolder(xdg, home));
+
     [Fact]
     public void Play_reads_its_file_and_every_option_it_takes_in_any_order()
     {
