@@ -25,11 +25,11 @@ public sealed class DownloadService : IDownloadService
     public void DownloadVideo(string url, Action<byte[]>? OnSuccess, Action<string>? OnFail, Action<float>? OnDownloading)
     {
         var request = new WebRequest(url) { IdleTimeout = IdleTimeout, TimeProvider = TimeProvider, Log = FileUtils.Log };
-        Run(request, OnDownloading, _ =>
+        Run(request, OnDownloading, refusal =>
         {
-            if (request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
-            else Fail(url, request.Error, OnFail);
-        });
+            if (refusal == null && request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
+            else Fail(url, refusal ?? request.Error, OnFail);
+        }, prepare: () => NotWeb(url));
     }
 
     public void DownloadVideoToFile(string url, string filePath, Action? OnSuccess, Action<string>? OnFail,
@@ -54,8 +54,15 @@ public sealed class DownloadService : IDownloadService
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
-        }, prepare: () => PrepareFolder(folder), abandoned: PartialDeleted(partial, folder));
+        }, prepare: () => NotWeb(url) ?? PrepareFolder(folder), abandoned: PartialDeleted(partial, folder));
     }
+
+    // Videos come from the content server alone: an address from the remote settings must not have the app copy in
+    // a file of this computer ("file://", or a bare path, which reads as one).
+    private static string? NotWeb(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? null
+            : $"'{url}' is not a web address; videos are downloaded over http or https only";
 
     // "Delete all videos" while a video downloads: the rest of its body is not wanted, and the deleted file would
     // hold its room on the disk until the end. Its file gone with its folder says so; the file alone goes when the

@@ -101,6 +101,31 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         Assert.Empty(FilesUnder(FileUtils.VideoFolderPath));
     }
 
+    public static TheoryData<Mode, string> LocalAddresses => new()
+    {
+        { Mode.ToFile, "file://" }, { Mode.ToFile, "" }, { Mode.InMemory, "file://" }, { Mode.InMemory, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalAddresses))]
+    public void A_prefix_that_names_a_file_of_this_computer_copies_nothing_in(Mode mode, string scheme)
+    {
+        var local = Directory.CreateTempSubdirectory("tinyplay-local-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(local, "abc_song.mp4"), new byte[5000]);
+            var media = new RecordingMedia("abc_song", "/abc_song.mp4");
+
+            Start(mode, media, url: scheme + local + "/abc_song.mp4");
+            _rig.RunUntil(() => Ended(media));
+
+            Assert.Equal("failed", media.Calls[^1]);
+            Assert.Empty(FilesUnder(FileUtils.VideoFolderPath));
+            Assert.Contains(_rig.LogLines, l => l.Contains("[warn]") && l.Contains("is not a web address"));
+        }
+        finally { Directory.Delete(local, true); }
+    }
+
     [Fact]
     public void Progress_is_reported_once_every_frame_until_the_frame_the_transfer_ends()
     {
