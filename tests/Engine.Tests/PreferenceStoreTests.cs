@@ -110,6 +110,33 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_marked_as_UTF8_by_an_editor_reads_as_it_stands()
+    {
+        System.IO.File.WriteAllBytes(File, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"bgmusic\": {\"int\": 0}}")]);
+        var store = Open();
+        Assert.Equal(0, store.GetInt("bgmusic", 1));
+        Assert.Empty(_log);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_file_that_is_a_link_is_saved_where_it_points_and_stays_a_link()
+    {
+        var elsewhere = Path.Combine(_dir, "kept", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        System.IO.File.WriteAllText(elsewhere, "{\"bgmusic\": {\"int\": 1}}");
+        System.IO.File.CreateSymbolicLink(File, elsewhere);
+
+        var store = Open();
+        store.SetInt("bgmusic", 0);
+        Assert.True(store.Save());
+
+        Assert.NotNull(new FileInfo(File).LinkTarget);
+        Assert.Equal(0, Open().GetInt("bgmusic", 1));
+        Assert.Contains("\"int\": 0", System.IO.File.ReadAllText(elsewhere));
+    }
+
+    [Fact]
     public void A_folder_that_stops_taking_saves_is_reported_once_for_each_kind_of_failure()
     {
         var folder = Path.Combine(_dir, "data");

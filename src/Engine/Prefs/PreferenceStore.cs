@@ -29,7 +29,7 @@ public sealed class PreferenceStore
 
     public PreferenceStore(string file, Log log, Func<DateTime>? utcNow = null)
     {
-        _file = Path.GetFullPath(file);
+        _file = WrittenPath(Path.GetFullPath(file));
         _log = log;
         _utcNow = utcNow ?? (static () => RealClock.SystemUtcNow);
         Load();
@@ -152,7 +152,10 @@ public sealed class PreferenceStore
         if (!File.Exists(_file)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_file));
+            var bytes = File.ReadAllBytes(_file);
+            // Saved by an editor that marks its files as UTF-8: the mark is not part of the JSON.
+            var json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Mark) ? Utf8Mark.Length : 0);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -205,6 +208,22 @@ public sealed class PreferenceStore
             }
         }
         return null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    // A preferences file that is a link (kept elsewhere by its owner) is saved where it points: the save's rename
+    // would otherwise put a plain file in the link's place and leave the file it points to as it was.
+    private static string WrittenPath(string file)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
+        }
+        catch (IOException)
+        {
+            return file; // a loop of links: saved as a plain file, as the save would anyway
+        }
     }
 
     private static string Shorten(string raw) => raw.Length <= 60 ? raw : raw[..57] + "...";
