@@ -67,7 +67,7 @@ public static class PromoDialogTemplate
         obj.AddComponent<Button>();
         var name = runtime.CreateObject("Name", obj);
         name.Layout.At(new Vector2(0.5f, 1), new Vector2(0, 8), new Vector2(PictureSize.X, NameHeight), new Vector2(0.5f, 0));
-        name.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.BodySize, Color = Theme.Ink });
+        name.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.BodySize, Color = Theme.Ink, Fit = true });
         return image;
     }
 

@@ -23,6 +23,26 @@ public class DrawingTests
         Assert.True(Vector2.Distance(p, v.ToDesign(v.ToWindow(p))) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(10, 10, 50f)]       // fits as it is
+    [InlineData(24, 24, 41.667f)]   // a little too wide: drawn smaller
+    [InlineData(60, 28, 35f)]       // far too wide: as small as it goes, then cut short
+    public void A_fitted_label_wider_than_its_box_is_drawn_smaller_then_cut_short(int length, int drawnLength, float drawnSize)
+    {
+        var rig = new UiRig();
+        var text = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
+        var label = rig.Box("name", new Vector2(500, 500), new Vector2(550, 90)).AddComponent(new Label { Text = text, Size = 50, Fit = true });
+        rig.Frames();
+
+        var drawn = Assert.Single(rig.Draw.Texts);
+        var size = drawn.Style!.Value.Size;
+        Assert.Equal(drawnSize, size, 2);
+        Assert.Equal(drawnLength, drawn.Text!.Length);
+        Assert.Equal(drawnLength < length, drawn.Text.EndsWith('…'));
+        Assert.True(rig.Draw.MeasureText(drawn.Text, null, size).X <= 550.01f);
+        Assert.Equal(text, label.Text);
+    }
+
     [Fact]
     public void A_resized_window_changes_nothing_in_the_design_space()
     {
