@@ -5,6 +5,26 @@ namespace Tinyplay.App.Tests;
 public class PersistenceTests
 {
     [Fact]
+    public void A_changed_setting_reaches_the_file_within_seconds_without_a_quit_and_nothing_changed_writes_nothing()
+    {
+        using var app = AppHarness.Start();
+        app.Advance(6);
+        var file = Path.Combine(app.DataFolder, "preferences.json");
+        Master.instance.usersettings.SetAutoPlayVal(false);
+        Master.instance.usersettings.SetBGMusicVal(true); // as it was
+
+        app.Advance(6);
+
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+            Assert.Equal(0, doc.RootElement.GetProperty("autoplay").GetProperty("int").GetInt32());
+        var written = File.GetLastWriteTimeUtc(file);
+        Thread.Sleep(20);
+        Master.instance.usersettings.SetAutoPlayVal(false);
+        app.Advance(6);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
     public void Three_days_and_twenty_three_hours_after_install_the_app_counts_three_days()
     {
         using var app = AppHarness.Start();

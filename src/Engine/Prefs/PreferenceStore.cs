@@ -113,6 +113,8 @@ public sealed class PreferenceStore
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // The same value again is no change to save.
+        if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _unreadable.Remove(key);
         _dirty = true;
