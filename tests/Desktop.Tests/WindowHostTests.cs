@@ -1027,51 +1027,37 @@ public sealed class WindowVideoTests : IDisposable
         }
     }
     /// <summary>
-    /// A box that changes size while its video plays (the window filling the screen) shows the pictures made for the
-    /// old size scaled until the video is opened again; what is over them is then drawn, not blended, and must stay
-    /// on top of each picture put on the window.
+    /// A playing picture shown scaled (its box changed size since its video opened: the window filled the screen)
+    /// has what is over it drawn, not blended, and that stays on top of each picture put on the window.
     /// </summary>
     [Fact]
-    public void A_picture_shown_scaled_after_its_box_changed_keeps_what_is_over_it_on_top()
+    public void A_picture_shown_scaled_keeps_what_is_over_it_on_top()
     {
-        var clips = PlayableClips();
-        Tinyplay.Engine.Video.VideoPlayer? player = null;
-        Tinyplay.Engine.Scene.SceneObject? box = null;
-        double? resizedAt = null;
-        string? shot = null;
-        var opened = false;
+        Devices.RequireDisplay();
+        var (frame, pixels) = StillPicture();
+        var shot = Path.Combine(_dir, "scaled.png");
+        var frames = 0;
+        var regions = 0;
         var code = WindowHost.Run(new HostOptions
         {
-            RunSeconds = 3,
+            RunSeconds = 8,
             OnFrame = (r, _) =>
             {
-                var now = r.Time.RealTime;
-                if (!opened && ((Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer).FramesDrawn > 2)
-                {
-                    player!.Open(clips.Hd);
-                    opened = true;
-                }
-                if (resizedAt == null && player!.Frame.HasPicture)
-                {
-                    box!.Layout.Size = new System.Numerics.Vector2(912, 513);
-                    resizedAt = now;
-                }
-                if (shot == null && resizedAt is { } at && now - at > 1)
-                {
-                    shot = Path.Combine(_dir, "scaled.png");
-                    WindowDriver.SaveWindow(shot);
-                }
+                var renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                // A new picture every frame, as a clip plays, made for a larger box than it is shown in.
+                frame.Publish(pixels, 640, 360, Tinyplay.Engine.Video.VideoPixelFormat.Bgra32);
+                if (++frames < 30) return;
+                if (regions == 0) regions = renderer.RegionsPresented;
+                // Several pictures put on the window with what is over them alone since.
+                if (renderer.RegionsPresented < regions + 5) return;
+                WindowDriver.SaveWindow(shot);
+                r.Devices.Host.Quit();
             },
         }, devices =>
         {
-            var r = new EngineRuntime(devices, new Log(_ => { }));
-            var screen = r.CreateObject("Screen");
-            screen.Layout.Fill();
-            screen.AddComponent(new Image { Color = new Rgba(51, 102, 153) });
-            box = r.CreateObject("Video", screen);
-            box.Layout.At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(960, 540));
-            player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
-            box.AddComponent<VideoSurface>().Player = player;
+            var (r, _, box) = ScreenWithVideoBox(devices);
+            box.Layout.Size = new System.Numerics.Vector2(912, 513);
+            box.AddComponent(new VideoSurface { Frame = frame });
             var badge = r.CreateObject("Badge", box);
             badge.Layout.At(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(60, 60), new System.Numerics.Vector2(0.5f, 0.5f));
             badge.AddComponent(new Image { Color = Rgba.White });
@@ -1079,8 +1065,7 @@ public sealed class WindowVideoTests : IDisposable
         });
 
         Assert.Equal(0, code);
-        Assert.NotNull(shot);
-        Assert.Equal(640, player!.Frame.Width); // made for the first box, shown scaled into the second
+        Assert.True(File.Exists(shot), "the window could not be saved, or no picture was put on it alone");
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
