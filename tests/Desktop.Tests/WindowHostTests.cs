@@ -646,6 +646,57 @@ public sealed class WindowVideoTests : IDisposable
     }
 
     /// <summary>
+    /// A box that changes size while its video plays (the window filling the screen) gets pictures made for its new
+    /// size from the next one on, not the old ones stretched.
+    /// </summary>
+    [Fact]
+    public void The_pictures_of_a_playing_video_follow_its_box_when_it_changes_size()
+    {
+        var clips = PlayableClips();
+        Tinyplay.Engine.Video.VideoPlayer? player = null;
+        Tinyplay.Engine.Scene.SceneObject? box = null;
+        double? resizedAt = null;
+        var (before, after) = (0, 0);
+        var opened = false;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 4,
+            OnFrame = (r, _) =>
+            {
+                var now = r.Time.RealTime;
+                if (!opened && ((Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer).FramesDrawn > 2)
+                {
+                    player!.Open(clips.Hd);
+                    opened = true;
+                }
+                if (resizedAt == null && player!.Frame.HasPicture)
+                {
+                    before = player.Frame.Width;
+                    box!.Layout.Size = new System.Numerics.Vector2(912, 513);
+                    resizedAt = now;
+                }
+                if (resizedAt is { } at && now - at > 1 && after == 0)
+                {
+                    after = player!.Frame.Width;
+                    r.Devices.Host.Quit();
+                }
+            },
+        }, devices =>
+        {
+            var (r, _, videoBox) = ScreenWithVideoBox(devices);
+            box = videoBox;
+            player = box.AddComponent<Tinyplay.Engine.Video.VideoPlayer>();
+            box.AddComponent<VideoSurface>().Player = player;
+            return r;
+        });
+
+        Assert.Equal(0, code);
+        // 960×540 and 912×513 design pixels are 640×360 and 608×342 window pixels.
+        Assert.Equal((640, 608), (before, after));
+        Assert.Equal(342, player!.Frame.Height);
+    }
+
+    /// <summary>
     /// A badge beside a still picture leaves the kept screen under the picture as it starts changing and joins it
     /// again once it stays: only its part of the kept screen is composed again, and the window then shows what a
     /// kept screen composed whole shows.

@@ -80,9 +80,9 @@ internal sealed unsafe class VlcSession
     }
 
     /// <summary>
-    /// The box the pictures will be shown fitted into, in window pixels (0 when unknown). libvlc asks for the
-    /// picture's format once, as it starts showing the video: a known box then gets pictures already scaled to
-    /// it (on libvlc's thread, as each is displayed), which the window copies pixel for pixel.
+    /// The box the pictures will be shown fitted into, in window pixels (0 when unknown). Each picture is scaled to
+    /// it on libvlc's thread as it is displayed, which the window copies pixel for pixel; a box that changes while
+    /// the video plays (the window filling the screen) has the next picture scaled to its new size.
     /// </summary>
     public void SetDisplayBox(float width, float height) =>
         Interlocked.Exchange(ref _displayBox, (long)BitConverter.SingleToUInt32Bits(width) << 32 | BitConverter.SingleToUInt32Bits(height));
@@ -163,10 +163,27 @@ internal sealed unsafe class VlcSession
         height = (uint)h;
         layout.Describe(ref pitches, ref lines);
         _planar.Configure(layout);
-        if (_scaler is not { } s || (s.SourceWidth, s.SourceHeight, s.Width, s.Height) != (w, h, scaledWidth, scaledHeight))
-            _scaler = new I420Scaler(w, h, scaledWidth, scaledHeight);
-        Buffers.Configure(scaledWidth, scaledHeight, scaledWidth * 4);
+        ScaleTo(w, h, scaledWidth, scaledHeight);
         return 1;
+    }
+
+    private void ScaleTo(int sourceWidth, int sourceHeight, int width, int height)
+    {
+        if (_scaler is not { } s || (s.SourceWidth, s.SourceHeight, s.Width, s.Height) != (sourceWidth, sourceHeight, width, height))
+            _scaler = new I420Scaler(sourceWidth, sourceHeight, width, height);
+        Buffers.Configure(width, height, width * 4);
+    }
+
+    // The scaler for the box as it is now: one made for another size is made again, with buffers to match.
+    private I420Scaler? ScalerForBox()
+    {
+        var scaler = _scaler;
+        var box = Interlocked.Read(ref _displayBox);
+        if (scaler == null || box == 0 || _trackWidth <= 0 || _trackHeight <= 0) return scaler;
+        var (width, height) = ScaledToBox(_trackWidth, _trackHeight, BitConverter.UInt32BitsToSingle((uint)(box >> 32)), BitConverter.UInt32BitsToSingle((uint)box));
+        if ((width, height) == (scaler.Width, scaler.Height)) return scaler;
+        ScaleTo(scaler.SourceWidth, scaler.SourceHeight, width, height);
+        return _scaler;
     }
 
     private static bool IsPadding(int real, int proposed) => real > 0 && real <= proposed && proposed - real < 64;
@@ -179,7 +196,7 @@ internal sealed unsafe class VlcSession
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        var scaler = _scaler;
+        var scaler = ScalerForBox();
         var back = Buffers.Back;
         if (scaler == null || back == IntPtr.Zero || !_planar.TryGet(picture, out var planes)) return;
         scaler.Convert(planes, (byte*)back, Buffers.Stride);
