@@ -343,6 +343,9 @@ public sealed class Playlist : SceneComponent, IPlaylist
         if (player is VideoPlayerManager manager && !manager.onPrepared.Contains(SetPrepared)) player.SetPrepared(SetPrepared);
         SetLastPlayedMediaStatus();
         currentPlayingMedia = media;
+        // Shown from the opening on, not only from the first frame: a file slow to open or unplayable would leave the
+        // box empty meanwhile.
+        videoSceneUiManager?.SetNextClicked(GetNextMedia()?.GetSprite());
     }
 
     /// <summary>The first picture is on screen: the controls take presses again.</summary>

@@ -90,7 +90,9 @@ public sealed class PlayerTests
     public void The_up_next_picture_is_the_next_downloaded_video_and_a_press_on_it_plays_that_video()
     {
         using var app = PlayerRig.Start(A, C);
-        app.TapTile(A);
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture); // before the first frame
+        app.RunUntil(() => app.Playlist().controlGroup!.Interactable, 2);
         Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture);
         TapControl(app, "UpNext");
         app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
