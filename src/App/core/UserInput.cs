@@ -62,9 +62,10 @@ public sealed class PlayerSceneUserInput : UserInput
         if (dialogs is { isAnyDialogOpened: true, lastDialogOpened: { IsAlive: true } open })
         {
             open.Close();
-            // A player that was waiting on the dialog's answer has nothing to show: the list comes back.
+            // A player that was waiting on the dialog's answer has nothing to show: the list comes back (the ads
+            // notice sees to that itself as it goes).
             var player = videoSceneUIManager?.player;
-            if (player == null || player.IsVideoPlaying() || player.IsVideoPaused()) return;
+            if (player == null || player.IsVideoPlaying() || player.IsVideoPaused() || videoSceneUIManager?.IsVideoPlayerOpened() != true) return;
         }
         videoSceneUIManager?.OnHomeButtonClicked();
     }

@@ -321,17 +321,28 @@ public sealed class Playlist : SceneComponent, IPlaylist
         }
         else
         {
+            var answered = false;
             dialogs.ShowGenericDialogDirect(AD_INFO_HEAD, AD_INFO_BODY, new[]
             {
                 new LabelledAction(AD_INFO_OK, () =>
                 {
+                    answered = true;
                     continuation();
                     Master.instance.dialogs?.lastDialogOpened?.Close();
                 }),
             }, false);
+            if (dialogs.genericDialog is { } notice) notice.onClosed = () => { if (!answered) OnAdInfoDismissed(); };
         }
         prefs.SetInt(SECOND_SESSION_KEY, 1);
         prefs.SetString(ADS_PANEL_KEY, "1");
+    }
+
+    // The notice went without its OK (the back key, a change of focus): no video comes, and the list takes presses again.
+    private void OnAdInfoDismissed()
+    {
+        if (videoSceneUiManager is { } ui && ui.IsVideoPlayerOpened() && player is { } p && !p.IsVideoPlaying() && !p.IsVideoPaused())
+            ui.OnHomeButtonClicked();
+        if (controlGroup != null) controlGroup.Interactable = true;
     }
 
     public void PlayVideoIfNoAds(IMedia media)

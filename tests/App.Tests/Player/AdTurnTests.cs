@@ -91,6 +91,34 @@ public sealed class AdTurnTests
         Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
     }
 
+    [Theory]
+    [InlineData("the back key")]
+    [InlineData("a change of focus")]
+    public void The_ad_notice_asked_from_the_list_and_sent_away_without_OK_leaves_a_list_that_plays_the_next_tile(string how)
+    {
+        using var app = Start(networks: "");
+        for (var i = 0; i < 2; i++)
+        {
+            app.TapTile(Videos[i]);
+            app.PlayerScreen().OnHomeButtonClicked();
+            app.Frames(3);
+        }
+        app.Tap(app.Tile(Videos[2]).Object);
+        app.Frames(3);
+        Assert.NotNull(OpenNotice(app));
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+
+        if (how == "the back key") app.PressKey(Key.Escape);
+        else app.Runtime.RaiseFocus(false);
+        app.Frames(3);
+
+        Assert.Null(OpenNotice(app));
+        Assert.Null(app.Playing());
+        Assert.True(app.Playlist().controlGroup!.Interactable, how);
+        app.TapTile(Videos[3]);
+        Assert.EndsWith($"{Videos[3]}.mp4", app.Playing());
+    }
+
     [Fact]
     public void Escape_over_a_question_on_a_playing_video_closes_the_question_alone()
     {

@@ -23,8 +23,21 @@ namespace ui.dialogs
         private Action? _a1;
         private Action? _a2;
 
+        /// <summary>
+        /// Told once when this message goes, however it goes (a button, the back key, a change of focus, another
+        /// message in its place); set after showing it.
+        /// </summary>
+        public Action? onClosed;
+
+        public override void Close()
+        {
+            base.Close();
+            Gone();
+        }
+
         public void SetContent(string head, string content, LabelledAction[] actions, bool showClose)
         {
+            Gone();
             if (this.head != null) this.head.Text = head;
             close?.SetActive(showClose);
             if (this.content != null) this.content.Text = content;
@@ -67,6 +80,13 @@ namespace ui.dialogs
         {
             var image = button?.GetComponent<Image>();
             if (image != null) image.Color = action.destructive ? warningColor : primaryColor;
+        }
+
+        private void Gone()
+        {
+            var closed = onClosed;
+            onClosed = null;
+            closed?.Invoke();
         }
 
         private static void SetCaption(Label? label, string text)
