@@ -232,6 +232,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
             Assert.Fail("still running 20 s after its window was destroyed");
         });
         Assert.True(code == 0, err);
+        Assert.Contains("the window was destroyed from outside: quitting", err);
         Assert.Equal(1, showRating);
     }
 

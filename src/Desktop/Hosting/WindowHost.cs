@@ -148,7 +148,7 @@ public static class WindowHost
             XErrors.Tell(runtime.Log);
             if (notices?.Destroyed == true)
             {
-                runtime.Log.Info("the window was destroyed from outside: quitting");
+                runtime.Log.Warn("the window was destroyed from outside: quitting");
                 break;
             }
 
