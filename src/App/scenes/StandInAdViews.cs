@@ -25,9 +25,14 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
     private static readonly Rgba BannerFace = Rgba.FromHex("#FFF6D9");
     private static readonly Rgba AdTag = Rgba.FromHex("#F2B400");
 
+    // The scale of the app's default 1280×720 window. A banner is sized as it is there, whatever the window is when
+    // it comes, and then scales with the rest of the screen: sized by the window of the moment, one that came in a
+    // small window stayed too large once the window grew, and one that came full screen too small.
+    private const float BannerReferenceScale = 1280f / 1920f;
+
     public IAdBannerView CreateBanner(string network, string unit, float widthPixels, float heightPixels, bool top)
     {
-        var scale = runtime.Ui.Viewport.Scale;
+        const float scale = BannerReferenceScale;
         var size = new Vector2(
             Math.Clamp(widthPixels / scale, 320, DesignViewport.DesignSize.X),
             Math.Clamp(heightPixels / scale, 80, Theme.BannerHeight));
@@ -48,6 +53,7 @@ public sealed class StandInAdViews(EngineRuntime runtime) : IAdViews
             Font = Theme.FontBold,
             Size = MathF.Min(Theme.SmallSize, size.Y * 0.45f),
             Color = BannerInk,
+            Fit = true,
         });
         var view = new BannerViewObject(root, size);
         view.SetTop(top);

@@ -11,6 +11,26 @@ public class NetworkStandInTests
         ["INTERESTIAL_NETWORKS_KEY"] = "kidoz",
     };
 
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_network_banner_that_comes_at_any_window_size_has_the_same_place_on_the_screen(int width, int height)
+    {
+        using var rig = AdRig.Start();
+        rig.App.Host.ScreenWidth = width;
+        rig.App.Host.ScreenHeight = height;
+        rig.App.Frames(2);
+        var view = new Tinyplay.App.Scenes.StandInAdViews(rig.App.Runtime).CreateBanner("superawesome", "10003", 436, 54, top: false);
+        view.SetLoaded(true);
+        view.SetVisible(true);
+        rig.App.Frames(2);
+
+        var banner = Assert.Single(rig.VisibleAds(), a => a.Name == Tinyplay.App.Scenes.StandInAdViews.BannerPrefix + "superawesome");
+        // As in the default 1280×720 window: 436 × 54 of its pixels, at the bottom edge, in the middle.
+        Assert.Equal(new Tinyplay.Engine.Scene.Rect(960 - 327, 1080 - 81, 654, 81), banner.WorldRect);
+    }
+
     [Fact]
     public void A_google_event_raised_on_an_sdk_thread_changes_nothing_until_the_next_frame_runs_the_queue()
     {
