@@ -77,10 +77,10 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
         var quickClicks = QuickClicks.TryOpen();
         var notices = WindowNotices.TryOpen();
+        var queued = new QueuedXEvents(quickClicks, notices);
         renderer.BeforePoll = () =>
         {
-            quickClicks?.BeforePoll();
-            notices?.BeforePoll();
+            queued.BeforePoll();
             if (notices?.TakeExposed() == true) renderer.DrawWholeNextFrame();
         };
         var audio = new RaylibAudio(clock);

@@ -1,14 +1,35 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tinyplay.Desktop.Input;
 
-/// <summary>
-/// A look at the events waiting in the window's X queue without taking any: raylib polls them right after, and
-/// keeps only what it makes of them.
-/// </summary>
-internal static unsafe partial class QueuedXEvents
+/// <summary>What is looked for among the events waiting in the window's X queue.</summary>
+internal unsafe interface IQueuedXEventReader
 {
-    public const int XEventSize = 192;
+    /// <summary>A look at the queue begins.</summary>
+    void BeginLook();
+
+    /// <summary>One waiting event (an XEvent), left in the queue.</summary>
+    void See(byte* xEvent);
+}
+
+/// <summary>
+/// One look a frame at the events waiting in the window's X queue, without taking any: raylib polls them right
+/// after, and keeps only what it makes of them. Each event is shown to every reader.
+/// </summary>
+internal sealed unsafe partial class QueuedXEvents
+{
+    private const int XEventSize = 192;
+
+    private readonly IQueuedXEventReader[] _readers;
+    // Taken once: the predicate is handed this object before every poll, and it lives as long as the window.
+    private readonly IntPtr _self;
+
+    public QueuedXEvents(params IQueuedXEventReader?[] readers)
+    {
+        _readers = readers.OfType<IQueuedXEventReader>().ToArray();
+        _self = GCHandle.ToIntPtr(GCHandle.Alloc(this));
+    }
 
     /// <summary>The window's X display; 0 where the window is not an X11 one (no GLX display current).</summary>
     public static IntPtr Display()
@@ -23,11 +44,24 @@ internal static unsafe partial class QueuedXEvents
         }
     }
 
-    /// <summary>Shows every queued event (and those waiting on the connection) to <paramref name="look"/>, which must answer 0.</summary>
-    public static void ShowEach(IntPtr display, delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> look, IntPtr arg)
+    /// <summary>Call on the window's thread right before the window's events are polled.</summary>
+    public void BeforePoll()
     {
+        if (_readers.Length == 0) return;
+        var display = Display();
+        if (display == 0) return;
+        foreach (var reader in _readers) reader.BeginLook();
         var unused = stackalloc byte[XEventSize];
-        _ = XCheckIfEvent(display, unused, look, arg);
+        // The predicate never matches: every queued event (and those waiting on the connection) is shown to it,
+        // and all stay for the window.
+        _ = XCheckIfEvent(display, unused, &Look, _self);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Look(IntPtr display, byte* xEvent, IntPtr self)
+    {
+        foreach (var reader in ((QueuedXEvents)GCHandle.FromIntPtr(self).Target!)._readers) reader.See(xEvent);
+        return 0;
     }
 
     [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();

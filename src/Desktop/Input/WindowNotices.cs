@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Tinyplay.Desktop.Input;
 
 /// <summary>
@@ -8,7 +5,7 @@ namespace Tinyplay.Desktop.Input;
 /// or another window moved off it), which without a compositor shows nothing or what covered it until the window
 /// is drawn whole; and that it was destroyed from outside, with no close request first.
 /// </summary>
-public sealed unsafe class WindowNotices
+public sealed unsafe class WindowNotices : IQueuedXEventReader
 {
     private const int Expose = 12;
     private const int DestroyNotify = 17;
@@ -17,23 +14,15 @@ public sealed unsafe class WindowNotices
     private const int ToldWindowOffset = 32;
     private const int DestroyedWindowOffset = 40;
 
-    private readonly IntPtr _self;
     private bool _exposed;
 
-    private WindowNotices() => _self = GCHandle.ToIntPtr(GCHandle.Alloc(this));
+    private WindowNotices() { }
 
     /// <summary>Null where the window is not an X11 one.</summary>
     public static WindowNotices? TryOpen() => QueuedXEvents.Display() == 0 ? null : new WindowNotices();
 
     /// <summary>Whether the window no longer exists.</summary>
     public bool Destroyed { get; private set; }
-
-    /// <summary>Call on the window's thread right before the window's events are polled.</summary>
-    public void BeforePoll()
-    {
-        var display = QueuedXEvents.Display();
-        if (display != 0) QueuedXEvents.ShowEach(display, &Look, _self);
-    }
 
     /// <summary>Whether an exposure came since the last call.</summary>
     public bool TakeExposed()
@@ -43,14 +32,12 @@ public sealed unsafe class WindowNotices
         return exposed;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Look(IntPtr display, byte* xEvent, IntPtr self)
+    void IQueuedXEventReader.BeginLook() { }
+
+    void IQueuedXEventReader.See(byte* xEvent)
     {
         var type = *(int*)xEvent;
-        if (type is not (Expose or DestroyNotify)) return 0;
-        var notices = (WindowNotices)GCHandle.FromIntPtr(self).Target!;
-        if (type == Expose) notices._exposed = true;
-        else if (*(ulong*)(xEvent + DestroyedWindowOffset) == *(ulong*)(xEvent + ToldWindowOffset)) notices.Destroyed = true;
-        return 0;
+        if (type == Expose) _exposed = true;
+        else if (type == DestroyNotify && *(ulong*)(xEvent + DestroyedWindowOffset) == *(ulong*)(xEvent + ToldWindowOffset)) Destroyed = true;
     }
 }
