@@ -14,14 +14,17 @@ public class PersistenceTests
         Master.instance.usersettings.SetBGMusicVal(true); // as it was
 
         app.Advance(6);
+        app.Preferences.WaitForWrite();
 
         using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
             Assert.Equal(0, doc.RootElement.GetProperty("autoplay").GetProperty("int").GetInt32());
-        var written = File.GetLastWriteTimeUtc(file);
-        Thread.Sleep(20);
+        // A save replaces the whole file, so a mark added to it survives only while nothing is written.
+        File.AppendAllText(file, "\n ");
+        var marked = File.ReadAllBytes(file);
         Master.instance.usersettings.SetAutoPlayVal(false);
         app.Advance(6);
-        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+        app.Preferences.WaitForWrite();
+        Assert.Equal(marked, File.ReadAllBytes(file));
     }
 
     [Fact]

@@ -172,6 +172,29 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_on_a_worker_that_fails_or_runs_behind_a_change_leaves_that_change_to_save()
+    {
+        var folder = Path.Combine(_dir, "data");
+        var file = Path.Combine(folder, "preferences.json");
+        var store = new PreferenceStore(file, new Log(_log.Add));
+        Directory.CreateDirectory(Path.Combine(folder, "preferences.json.tmp"));
+        store.SetInt("count", 1);
+        store.SaveInBackground();
+        store.WaitForWrite();
+        Assert.True(store.HasUnsavedChanges);
+
+        Directory.Delete(Path.Combine(folder, "preferences.json.tmp"));
+        store.SaveInBackground();
+        store.SetInt("count", 2); // while the worker writes the first value
+        store.WaitForWrite();
+        Assert.True(store.HasUnsavedChanges);
+        store.SaveIfChanged();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, new PreferenceStore(file, new Log()).GetInt("count"));
+        Assert.Single(_log);
+    }
+
+    [Fact]
     public void A_save_killed_half_way_leaves_a_whole_file_behind()
     {
         var store = Open();

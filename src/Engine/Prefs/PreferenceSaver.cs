@@ -25,6 +25,6 @@ public sealed class PreferenceSaver(PreferenceStore store) : SceneComponent
         var now = Runtime.Time.RealTime;
         if (now - _lastSave < SaveEvery) return;
         _lastSave = now;
-        store.SaveIfChanged();
+        store.SaveInBackground();
     }
 }

@@ -20,7 +20,12 @@ public sealed class PreferenceStore
     private readonly string _file;
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
-    private bool _dirty;
+    private readonly object _writeLock = new();
+    // Changes made (main thread) and the count of them the file holds (set by whichever write last succeeded).
+    private long _changes;
+    private long _savedChanges;
+    private readonly object _backgroundGate = new();
+    private bool _backgroundWriting; // under _backgroundGate
     private bool _keepOriginal;
 
     private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
@@ -64,7 +69,10 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, 0, value ?? ""));
 
-    public void DeleteKey(string key) => _dirty |= _values.Remove(key) | _unreadable.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key) | _unreadable.Remove(key)) _changes++;
+    }
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
@@ -74,40 +82,92 @@ public sealed class PreferenceStore
     /// </summary>
     public bool Save()
     {
-        if (_keepOriginal)
-        {
-            _log.WarnOnce("prefs-keep", $"not saving preferences over {_file}, which could not be read at start");
-            return false;
-        }
-        var temp = _file + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            var bytes = Serialise();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _file, overwrite: true);
-            _dirty = false;
-            _saveFailuresTold.Clear();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder gone read-only fails every save the same way: say it once, not at every save.
-            if (_saveFailuresTold.Add(e.GetType().Name + ":" + e.HResult))
-                _log.Warn($"could not save preferences to {_file}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
-            return false;
-        }
+        WaitForWrite();
+        return !RefusedOverUnreadable() && Write(Serialise(), _changes);
     }
 
     /// <summary>Saves only when something changed since the last save.</summary>
     public void SaveIfChanged()
     {
-        if (_dirty) Save();
+        WaitForWrite();
+        if (HasUnsavedChanges) Save();
+    }
+
+    /// <summary>
+    /// Saves what changed with the file's write and flush on a worker, so that a slow disk never holds a frame;
+    /// nothing is started while an earlier write still runs (the next call catches up).
+    /// </summary>
+    public void SaveInBackground()
+    {
+        lock (_backgroundGate)
+        {
+            if (_backgroundWriting || !HasUnsavedChanges || RefusedOverUnreadable()) return;
+            _backgroundWriting = true;
+        }
+        var bytes = Serialise();
+        var changes = _changes;
+        Task.Run(() =>
+        {
+            try { Write(bytes, changes); }
+            catch (Exception e) { _log.Error($"could not save preferences to {_file}: {e}"); }
+            finally
+            {
+                lock (_backgroundGate)
+                {
+                    _backgroundWriting = false;
+                    Monitor.PulseAll(_backgroundGate);
+                }
+            }
+        });
+    }
+
+    /// <summary>Waits for a write started by <see cref="SaveInBackground"/>, as quitting must.</summary>
+    public void WaitForWrite()
+    {
+        lock (_backgroundGate)
+        {
+            // Only the main thread starts a write, and it is here: one pulse means the write is over.
+            if (_backgroundWriting && !Monitor.Wait(_backgroundGate, TimeSpan.FromSeconds(10)))
+                _log.Warn($"the preferences are still being written to {_file} after 10 s");
+        }
+    }
+
+    public bool HasUnsavedChanges => _changes != Interlocked.Read(ref _savedChanges);
+
+    private bool RefusedOverUnreadable()
+    {
+        if (!_keepOriginal) return false;
+        _log.WarnOnce("prefs-keep", $"not saving preferences over {_file}, which could not be read at start");
+        return true;
+    }
+
+    private bool Write(byte[] bytes, long changes)
+    {
+        lock (_writeLock)
+        {
+            var temp = _file + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, _file, overwrite: true);
+                Interlocked.Exchange(ref _savedChanges, changes);
+                _saveFailuresTold.Clear();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder gone read-only fails every save the same way: say it once, not at every save.
+                if (_saveFailuresTold.Add(e.GetType().Name + ":" + e.HResult))
+                    _log.Warn($"could not save preferences to {_file}: {e.Message}");
+                try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
+                return false;
+            }
+        }
     }
 
     private void Put(string key, Value value)
@@ -117,7 +177,7 @@ public sealed class PreferenceStore
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _unreadable.Remove(key);
-        _dirty = true;
+        _changes++;
     }
 
     private byte[] Serialise()

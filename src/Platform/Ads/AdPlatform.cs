@@ -101,17 +101,11 @@ public sealed class AdPlatform
     }
 
     // The frame waits (briefly) for the SDK thread to have raised the event, so whatever the handlers post
-    // to the main-thread queue runs at the next frame's drain, never later. A handle rather than the task's
-    // own wait, which may run the handlers inline on the main thread.
+    // to the main-thread queue runs at the next frame's drain, never later.
     private void RaiseOnWorker(Action raise)
     {
-        var raised = new ManualResetEventSlim();
-        Task.Run(() =>
-        {
-            Raise(raise);
-            raised.Set();
-        });
-        if (!raised.Wait(TimeSpan.FromSeconds(1))) Log.Warn("an ad event handler is still running on the SDK thread");
+        if (!SdkEventThread.Run(() => Raise(raise), TimeSpan.FromSeconds(1)))
+            Log.Warn("an ad event handler is still running on the SDK thread");
     }
 
     private sealed record Pending(double Due, long Sequence, Action Complete, Action Raise, bool OnWorker);
