@@ -209,9 +209,6 @@ public sealed class AppHarness : IDisposable
         return lines;
     }
 
-    /// <summary>Writes remote values where the stand-in reads them at the next launch.</summary>
-    public void SetRemoteForNextLaunch(IReadOnlyDictionary<string, object?> values) => WriteRemote(values);
-
     public void Dispose()
     {
         if (Runtime != null) Runtime.RaiseQuit();

@@ -60,7 +60,7 @@ public sealed class DownloadService : IDownloadService
     // Videos come from the content server alone: an address from the remote settings must not have the app copy in
     // a file of this computer ("file://", or a bare path, which reads as one).
     private static string? NotWeb(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+        WebRequest.IsWebAddress(url)
             ? null
             : $"'{url}' is not a web address; videos are downloaded over http or https only";
 

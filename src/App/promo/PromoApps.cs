@@ -176,7 +176,7 @@ namespace promo
             var urls = list.Select(a => a.thumbnailUrl).Concat(list.Select(a => a.imageUrl)).ToArray();
             Master.instance.usersettings.promoVersion = AppGlobalConst.PROMO_VERSION;
             // The list is outside input: a "file://" or other address would read this machine's files.
-            if (urls.FirstOrDefault(u => !IsWebAddress(u)) is { } refused)
+            if (urls.FirstOrDefault(u => !WebRequest.IsWebAddress(u)) is { } refused)
             {
                 Log.Warn("[promo] Failed to download promo. only http and https pictures are fetched, not " + refused);
                 yield break;
@@ -285,9 +285,6 @@ namespace promo
             error = null;
             return result;
         }
-
-        private static bool IsWebAddress(string url) =>
-            Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
         private static void DeleteQuietly(string path)
         {

@@ -408,9 +408,6 @@ internal sealed class DrawQueue
     public static bool Touch(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    /// <summary>Whether two calls draw into the same place.</summary>
-    public static bool SameBounds(in DrawCommand a, in DrawCommand b) => a.Clip == b.Clip && Same(a.Bounds, b.Bounds) && Same(a.Dest, b.Dest);
-
     public static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private static bool Same(in DrawCommand a, in DrawCommand b) => a.Clip == b.Clip && SameBesidesClip(a, b);

@@ -34,6 +34,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public static WebRequest Get(string url) => new(url);
 
+    /// <summary>Whether <paramref name="url"/> is an absolute http or https address: what comes from outside is
+    /// fetched or opened only as one, never as a file of this computer.</summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+
     public string Url { get; }
 
     /// <summary>How long the transfer may go without a single byte before it fails.</summary>

@@ -4,6 +4,7 @@ using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Resources;
 using Tinyplay.Engine.Scene;
 using Tinyplay.Engine.UI;
+using Tinyplay.Engine.Web;
 
 /// <summary>The house-ad record file: the records of the apps the panel shows.</summary>
 public sealed class PromoJsonDatas
@@ -87,12 +88,12 @@ public sealed class InternalAdManager : MBSingleton<InternalAdManager>
     /// <summary>Opens a record's store page, if it is a well-formed web address.</summary>
     public bool OpenStorePage(string marketUrl)
     {
-        if (!Uri.TryCreate(marketUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http"))
+        if (!WebRequest.IsWebAddress(marketUrl))
         {
             Log.Warn($"house ad link '{marketUrl}' is not a web address; nothing was opened");
             return false;
         }
-        return TinyplayApp.Services.OpenUrl(uri.AbsoluteUri);
+        return TinyplayApp.Services.OpenUrl(new Uri(marketUrl).AbsoluteUri);
     }
 
     public void OnClose()
