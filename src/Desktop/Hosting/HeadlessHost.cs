@@ -6,7 +6,10 @@ using Tinyplay.Engine.Time;
 
 namespace Tinyplay.Desktop.Hosting;
 
-/// <summary>The app with no window, sound or video device, on a simulated clock run as fast as it goes.</summary>
+/// <summary>
+/// The app with no window, sound or video device, on a simulated clock run as fast as it goes; a run with no end
+/// keeps the wall clock's pace instead, so it neither spins a core nor times out real transfers in a blink.
+/// </summary>
 public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60;
@@ -24,11 +27,18 @@ public static class HeadlessHost
         var booted = watch.Elapsed;
         var limit = runSeconds ?? double.PositiveInfinity;
         var reported = reportFirstFrameOf == null;
+        var paced = runSeconds == null;
+        using var pause = new ManualResetEventSlim();
         while (clock.Now < limit && !host.QuitCalled && signals.Received == null)
         {
             var scene = runtime.CurrentScene;
             runtime.Frame();
             clock.Advance(FrameSeconds);
+            if (paced)
+            {
+                var ahead = clock.Now - (watch.Elapsed - booted).TotalSeconds;
+                if (ahead > 0) pause.Wait(TimeSpan.FromSeconds(ahead));
+            }
             if (!reported && scene == reportFirstFrameOf)
             {
                 // The first whole frame drawn with that scene in place.
