@@ -132,7 +132,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         List<long>? done = null;
         foreach (var (id, v) in _voices)
         {
-            if (v.IsMusic) Raylib.UpdateMusicStream(v.Music);
+            if (v.IsMusic)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                // A long clip played once gives its stream back at its end, as a finished effect does.
+                if (!v.Loop && !v.Paused && !Raylib.IsMusicStreamPlaying(v.Music)) (done ??= new()).Add(id);
+            }
             // Finished effects give their alias back; the id then simply reports not playing.
             else if (!v.Paused && !Raylib.IsSoundPlaying(v.Sound) && v.Watch.Elapsed.TotalSeconds > 0.05) (done ??= new()).Add(id);
         }
