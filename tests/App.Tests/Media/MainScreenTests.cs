@@ -336,8 +336,8 @@ public sealed class MainScreenTests : IAsyncLifetime
     [Fact]
     public void A_tile_scrolled_back_into_view_shows_the_progress_it_made_while_away_and_then_its_play_badge()
     {
-        // 200 kB at about 50 kB a second.
-        using var app = Start(prefix: _server.Url("/slow/200000"));
+        // 100 kB at about 50 kB a second: slow enough to watch, and well within the harness's wait for real transfers.
+        using var app = Start(prefix: _server.Url("/slow/100000"));
         app.Advance(3);
         var scroll = app.Find<Playlist>().bigThumbnailParent!;
         var tile = Tiles(app)[0];
