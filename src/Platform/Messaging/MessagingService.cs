@@ -13,7 +13,8 @@ public enum SubscriptionAnswer { Complete, Fail, Cancel }
 /// Messages are JSON files dropped into <c>.platform/inbox/</c>; once someone listens, the inbox is read four
 /// times a second of the app's clock on the timer's thread (a worker, on a real clock), each message raised there
 /// and its file removed. A file that is not
-/// a message is logged and moved to <c>.platform/inbox-rejected/</c>.
+/// a message, or cannot be read, is logged and moved to <c>.platform/inbox-rejected/</c>; one that cannot be moved
+/// either is passed over for the rest of the run, so one bad file never holds up the messages after it.
 /// </summary>
 public sealed class MessagingService : IDisposable
 {
@@ -23,6 +24,8 @@ public sealed class MessagingService : IDisposable
     public const string SubscriptionsFile = "subscriptions.jsonl";
     public const long MaxMessageBytes = 64 * 1024;
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long <see cref="Dispose"/> waits for a pass of the inbox already under way.</summary>
+    public static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(2);
 
     private readonly string _platform;
     private readonly Log _log;
@@ -33,8 +36,12 @@ public sealed class MessagingService : IDisposable
     private EventHandler<MessageReceivedEventArgs>? _messageReceived;
     private ITimer? _timer;
     private bool _tokenSent;
-    private bool _disposed;
+    private volatile bool _disposed;
     private int _polling;
+    private volatile int _pollingThread;
+    private readonly ManualResetEventSlim _passDone = new(initialState: true);
+    // Files this run gives up on; only the pass (one at a time) reads or writes it.
+    private readonly HashSet<string> _passedOver = new(StringComparer.Ordinal);
     private static int _dropped;
 
     /// <param name="time">The clock the subscription's latency and the inbox's reading run on (the app's).</param>
@@ -136,6 +143,7 @@ public sealed class MessagingService : IDisposable
         return file;
     }
 
+    /// <summary>Stops reading the inbox; once it returns no message is raised (a pass under way is waited for, a little).</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -144,31 +152,50 @@ public sealed class MessagingService : IDisposable
             _timer?.Dispose();
             _timer = null;
         }
+        // A handler that disposes the service runs inside the pass: it must not wait for itself.
+        if (_pollingThread == Environment.CurrentManagedThreadId) return;
+        if (!_passDone.Wait(DisposeWait))
+            _log.Warn($"a message handler was still busy {DisposeWait.TotalSeconds:0.#} s after messaging was closed; no message follows it");
     }
 
     private void Poll()
     {
         // One pass at a time: a slow disk must not let two passes deliver the same file.
         if (Interlocked.Exchange(ref _polling, 1) == 1) return;
+        _passDone.Reset();
+        _pollingThread = Environment.CurrentManagedThreadId;
         try
         {
+            // Read after the reset above, so Dispose either stops this pass here or waits for it.
+            if (_disposed) return;
             SendTokenOnce();
-            if (!Directory.Exists(InboxPath)) return;
-            var files = Directory.GetFiles(InboxPath, "*.json");
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
+            foreach (var file in InboxFiles())
             {
                 if (_disposed) return;
-                Deliver(file);
+                if (!_passedOver.Contains(file)) Deliver(file);
             }
+        }
+        finally
+        {
+            _pollingThread = 0;
+            Volatile.Write(ref _polling, 0);
+            _passDone.Set();
+        }
+    }
+
+    private string[] InboxFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(InboxPath)) return Array.Empty<string>();
+            var files = Directory.GetFiles(InboxPath, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.WarnOnce("inbox-read", $"the message inbox {InboxPath} cannot be read: {e.Message}");
-        }
-        finally
-        {
-            Volatile.Write(ref _polling, 0);
+            return Array.Empty<string>();
         }
     }
 
@@ -176,7 +203,8 @@ public sealed class MessagingService : IDisposable
     {
         if (_tokenSent) return;
         _tokenSent = true;
-        TokenReceived?.Invoke(this, new TokenReceivedEventArgs(Guid.NewGuid().ToString("N")));
+        try { TokenReceived?.Invoke(this, new TokenReceivedEventArgs(Guid.NewGuid().ToString("N"))); }
+        catch (Exception e) { _log.Error($"a token handler failed: {e.Message}"); }
     }
 
     private void Deliver(string file)
@@ -193,12 +221,28 @@ public sealed class MessagingService : IDisposable
         {
             return;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Reject(file, "it cannot be read: " + e.Message);
+            return;
+        }
         if (message == null)
         {
             Reject(file, problem!);
             return;
         }
-        File.Delete(file);
+        if (_disposed) return;
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Raised but left in the inbox, it would be raised again at every launch.
+            _passedOver.Add(file);
+            _log.Warn($"message file {file} cannot be removed from the inbox ({e.Message}); it is not delivered");
+            return;
+        }
         EventHandler<MessageReceivedEventArgs>? handlers;
         lock (_gate) handlers = _messageReceived;
         try { handlers?.Invoke(this, new MessageReceivedEventArgs(message)); }
@@ -207,17 +251,18 @@ public sealed class MessagingService : IDisposable
 
     private void Reject(string file, string problem)
     {
-        var aside = Directory.CreateDirectory(RejectedPath).FullName;
-        var target = Path.Combine(aside, Path.GetFileName(file));
-        if (File.Exists(target)) target = Path.Combine(aside, $"{Path.GetFileNameWithoutExtension(file)}-{Guid.NewGuid():N}.json");
         try
         {
+            var aside = Directory.CreateDirectory(RejectedPath).FullName;
+            var target = Path.Combine(aside, Path.GetFileName(file));
+            if (File.Exists(target)) target = Path.Combine(aside, $"{Path.GetFileNameWithoutExtension(file)}-{Guid.NewGuid():N}.json");
             File.Move(file, target);
             _log.Warn($"message file {Path.GetFileName(file)} is not a message ({problem}); moved to {target}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.WarnOnce("reject:" + file, $"message file {file} is not a message ({problem}) and cannot be moved aside: {e.Message}");
+            _passedOver.Add(file);
+            _log.Warn($"message file {file} is not a message ({problem}) and cannot be moved aside ({e.Message}); passed over until the next launch");
         }
     }
 
