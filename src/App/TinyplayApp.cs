@@ -108,6 +108,7 @@ public static class TinyplayApp
         saver.KeepAcrossScenes();
         saver.AddComponent(new PreferenceSaver(Preferences));
         if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
+            // Left to run: it tells its own failure in the log, and this launch's settings stay as they are.
             _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
         runtime.LoadFirstScene(options.FirstScene);
         return runtime;

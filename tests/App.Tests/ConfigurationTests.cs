@@ -162,4 +162,37 @@ public class RemoteFetchTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Theory]
+    [InlineData("example.com/remote.json", "An invalid request URI was provided")]
+    [InlineData("/status/503", "503")]
+    [InlineData("/large/2000000", "larger than 1024 KiB")]
+    [InlineData("/chunked/2000000", "larger than 1024 KiB")]
+    [InlineData("/config.json", "remote-config.json")]  // the saved file cannot be replaced: a folder has its name
+    public async Task A_fetch_that_fails_in_any_way_says_so_in_one_line_and_leaves_the_saved_file_alone(string address, string told)
+    {
+        await using var server = await ContentServer.StartAsync();
+        server.Put("/config.json", "{\"NATIVE_REVIEW_SESSION\": 9}"u8.ToArray());
+        var folder = Directory.CreateTempSubdirectory("tinyplay-remote-").FullName;
+        try
+        {
+            var platform = Directory.CreateDirectory(Path.Combine(folder, ".platform")).FullName;
+            var saved = Path.Combine(platform, "remote-config.json");
+            var blocked = address == "/config.json";
+            if (blocked) Directory.CreateDirectory(saved);
+            else File.WriteAllText(saved, "{\"NATIVE_REVIEW_SESSION\": 5}");
+            var lines = new List<string>();
+            var remote = new Tinyplay.Platform.RemoteConfig.RemoteConfig(folder, new Tinyplay.Engine.Log(l => { lock (lines) lines.Add(l); }));
+            var url = address.StartsWith('/') ? server.Url(address) : address;
+
+            await remote.FetchForNextLaunchAsync(Tinyplay.Engine.Web.WebClient.Shared, url).WaitAsync(TimeSpan.FromSeconds(20));
+
+            var line = Assert.Single(lines);
+            Assert.StartsWith($"[warn] remote configuration fetch from {url} failed: ", line);
+            Assert.Contains(told, line);
+            Assert.Equal([saved], Directory.GetFileSystemEntries(platform));
+            if (!blocked) Assert.Equal("{\"NATIVE_REVIEW_SESSION\": 5}", File.ReadAllText(saved));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

@@ -117,34 +117,74 @@ public sealed class RemoteConfig
     /// <summary>How long a fetch may take before it is given up.</summary>
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(60);
 
+    /// <summary>The largest configuration a fetch takes: a flat object of settings is a few kilobytes.</summary>
+    public const int MaxFetchBytes = 1024 * 1024;
+
     /// <summary>
     /// Fetches a new configuration in the background and saves it for the next launch; gives up after
     /// <paramref name="timeout"/> (<see cref="FetchTimeout"/> when absent) of real time: a server that stops
     /// answering would hold it forever, and the network keeps real time whatever the app's clock does.
+    /// Any failure is one log line and leaves the saved configuration as it was; the task itself never fails.
     /// </summary>
     public Task FetchForNextLaunchAsync(HttpClient http, string url, TimeSpan? timeout = null, CancellationToken cancel = default) => Task.Run(async () =>
     {
         var limitAfter = timeout ?? FetchTimeout;
         using var limit = new CancellationTokenSource(limitAfter);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, limit.Token);
+        var temp = _file + ".tmp";
         try
         {
-            var body = await http.GetByteArrayAsync(url, either.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(http, url, either.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                _log.Warn($"remote configuration fetch from {url} failed: the answer is larger than {MaxFetchBytes / 1024} KiB; nothing is saved");
+                return;
+            }
             Parse(body, strict: true);
-            var temp = _file + ".tmp";
             await File.WriteAllBytesAsync(temp, body, cancel).ConfigureAwait(false);
             File.Move(temp, _file, overwrite: true);
             _log.Info($"remote configuration fetched from {url}; it takes effect at the next launch");
         }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
+            DeleteQuietly(temp);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            DeleteQuietly(temp);
             _log.Warn($"remote configuration fetch from {url} failed: no answer within {limitAfter.TotalSeconds:0.#} seconds");
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or IOException or TaskCanceledException or FormatException)
+        catch (Exception e)
         {
+            // Nobody awaits this: whatever went wrong is told here, and the settings in use stay.
+            DeleteQuietly(temp);
             _log.Warn($"remote configuration fetch from {url} failed: {e.Message}");
         }
     }, cancel);
+
+    /// <summary>The answer's body, or null when it is larger than <see cref="MaxFetchBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpClient http, string url, CancellationToken cancel)
+    {
+        using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxFetchBytes) return null;
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxFetchBytes) return null;
+            body.Write(chunk, 0, read);
+        }
+        return body.ToArray();
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next fetch writes over it */ }
+    }
 
     private bool TryNumber(string key, out double value)
     {
