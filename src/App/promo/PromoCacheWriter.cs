@@ -3,11 +3,14 @@ namespace promo
     /// <summary>
     /// Replaces the promotion cache so that a crash or a full disk at any moment leaves a list whose pictures are
     /// all there: every picture is first written whole to a staging folder beside the cache and flushed, then the
-    /// pictures are renamed into place, and the list file is replaced last, also through a rename.
+    /// pictures are renamed into place, and the list file is replaced last, also through a rename. Pictures of
+    /// apps the new list no longer has are removed after that, so the folder holds one list's pictures.
     /// </summary>
     public sealed class PromoCacheWriter : IDisposable
     {
         private const string StagingPrefix = ".staging-";
+        // The names this writer gives pictures; nothing else in the folder is touched.
+        private static readonly string[] PictureSuffixes = { "_thumbnail.png", "_image.png" };
 
         private readonly string _folder;
         private readonly string _staging;
@@ -40,6 +43,32 @@ namespace promo
             File.Move(temporary, listFile, overwrite: true);
             _committed = true;
             Directory.Delete(_staging, recursive: true);
+            RemoveUnlisted();
+        }
+
+        // The list in place no longer names them: a failure here only leaves a picture for the next replacement.
+        private void RemoveUnlisted()
+        {
+            var kept = new HashSet<string>(_staged, StringComparer.Ordinal);
+            try
+            {
+                // The folder's own entries only, each removed by its own name: a link is removed, never followed.
+                foreach (var path in Directory.EnumerateFiles(_folder))
+                {
+                    var name = Path.GetFileName(path);
+                    if (kept.Contains(name) || !PictureSuffixes.Any(s => name.EndsWith(s, StringComparison.Ordinal))) continue;
+                    try
+                    {
+                        File.Delete(Path.Combine(_folder, name));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
 
         /// <summary>Drops whatever was staged and not committed.</summary>

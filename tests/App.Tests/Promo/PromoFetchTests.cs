@@ -60,6 +60,29 @@ public sealed class PromoFetchTests : IAsyncLifetime
         Assert.False(Logged(app, "[warn] [promo] Promo file not found"));
     }
 
+    [Fact]
+    public void A_newer_list_removes_the_pictures_of_apps_it_no_longer_has_and_nothing_else()
+    {
+        _rig.ServeList("Old One", "Kept", "Old Two");
+        using var app = _rig.Start(remoteVersion: 2.0f);
+        Assert.True(app.RunUntil(() => Master.instance.promo!.promoType == PromoType.FRESH));
+        var folder = Path.Combine(app.DataFolder, "promo");
+        // Not the writer's: a note, a link whose name looks like a picture, and what it points to outside.
+        var outside = Path.Combine(app.DataFolder, "outside_image.png");
+        File.WriteAllText(outside, "not the cache's");
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "a parent's file");
+        File.CreateSymbolicLink(Path.Combine(folder, "Linked_image.png"), outside);
+        Directory.CreateDirectory(Path.Combine(folder, "Folder_image.png"));
+
+        _rig.ServeList("Kept", "New");
+        app.Restart(o => o with { Remote = new Dictionary<string, object?> { ["promo_version"] = 3.0f, ["NATIVE_REVIEW_SESSION"] = 0 } });
+        Assert.True(app.RunUntil(() => Master.instance.promo!.promoType == PromoType.FRESH && Master.instance.promoApps.Length == 2));
+
+        Assert.Equal(["Folder_image.png", "Kept_image.png", "Kept_thumbnail.png", "New_image.png", "New_thumbnail.png", "notes.txt"],
+            Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("not the cache's", File.ReadAllText(outside));
+    }
+
     public static TheoryData<string, string> BrokenPictures => new()
     {
         { "/status/404", "[warn] [promo] Failed to download promo. HTTP/1.1 404" },
