@@ -19,10 +19,13 @@ namespace Tinyplay.Desktop;
 /// <c>--repeat</c> opens the file again after each one (the first open loads libvlc's modules, later ones
 /// show what a second tap costs; the frame counts are the last playback's); <c>--no-draw</c> uploads every
 /// picture but never draws or presents one, to tell the decoder's and upload's cost from the display's.
+/// Exits 0 only when every playback showed a picture: 1 after the player's error, 2 when a playback ended,
+/// ran out of time or had its window closed before its first picture.
 /// </summary>
 public static partial class PlayCommand
 {
     public const string Usage = "usage: tinyplay play FILE [--run-seconds S] [--repeat N] [--screenshot PNG] [--no-draw]";
+    public const int NoPictureExitCode = 2;
 
     // The loop sleeps until libvlc has a new picture; this bounds how late its events and the window's are seen.
     private static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(10);
@@ -114,8 +117,14 @@ public static partial class PlayCommand
         };
 
         long uploadsBefore = 0;
-        for (run = 0; run < repeat && !Raylib.WindowShouldClose(); run++)
+        string? noPicture = null;
+        for (run = 0; run < repeat && noPicture == null; run++)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                noPicture = $"the window was closed before playback {run + 1} of {repeat}";
+                break;
+            }
             ended = false;
             uploadsBefore = textures.Uploads;
             events.Clear();
@@ -130,6 +139,10 @@ public static partial class PlayCommand
                 backend.WaitForPicture(MaxWait);
             }
             if (failed) break;
+            if (firstFrames.Count <= run)
+                noPicture = ended ? $"playback {run + 1} of {repeat} ended without a picture"
+                    : Raylib.WindowShouldClose() ? $"the window was closed before playback {run + 1} of {repeat} showed a picture"
+                    : string.Create(CultureInfo.InvariantCulture, $"playback {run + 1} of {repeat} showed no picture within --run-seconds {runSeconds}");
         }
 
         if (screenshot != null)
@@ -157,7 +170,10 @@ public static partial class PlayCommand
         player.Object.Destroy();
         renderer.Enabled = false;
         runtime.Frame();
-        return failed ? 1 : 0;
+        if (failed) return 1;
+        if (noPicture == null) return 0;
+        Console.Error.WriteLine($"tinyplay play: {file}: {noPicture}");
+        return NoPictureExitCode;
     }
 
     private static bool CoversWindow(VideoFrame frame)

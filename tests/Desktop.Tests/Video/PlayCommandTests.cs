@@ -60,6 +60,20 @@ public sealed class PlayCommandTests(VlcFixture vlc, ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_run_that_ends_before_the_first_picture_fails_and_says_why()
+    {
+        Devices.Require(vlc.Problem);
+        Devices.RequireLibVlc();
+        Devices.RequireDisplay();
+        var (code, text) = Play(vlc.Clips.Small, "--run-seconds", "0");
+        output.WriteLine(text);
+        Assert.Equal(2, code);
+        // The figures are still told, for scripts that read them.
+        Assert.Contains("open-to-first-frame-ms: none", text);
+        Assert.Contains("playback 1 of 1 showed no picture within --run-seconds 0", text);
+    }
+
+    [Fact]
     public void A_turned_clip_is_drawn_upright_at_its_display_size()
     {
         Devices.Require(vlc.Problem);
