@@ -189,6 +189,41 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
         Assert.Single(log, l => l.Contains("thumbnails/broken") && l.Contains("could not be decoded"));
     }
 
+    private sealed class QuitWatch : Tinyplay.Engine.Scene.SceneComponent
+    {
+        public bool Quit { get; private set; }
+        protected override void OnAppQuit() => Quit = true;
+    }
+
+    [Fact]
+    public void A_run_that_fails_mid_frame_still_quits_the_app_and_closes_the_window_and_fails()
+    {
+        Devices.RequireDisplay();
+        var log = new List<string>();
+        var watch = new QuitWatch();
+        var frames = 0;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 5,
+            OnFrame = (_, _) =>
+            {
+                if (++frames == 5) throw new InvalidOperationException("the renderer gave up");
+            },
+        }, d =>
+        {
+            var runtime = BootGallery(d, log);
+            runtime.CreateObject("QuitWatch").KeepAcrossScenes();
+            runtime.FindObject("QuitWatch")!.AddComponent(watch);
+            return runtime;
+        });
+
+        Assert.Equal(WindowHost.FailedExitCode, code);
+        Assert.Equal(5, frames);
+        Assert.True(watch.Quit, "the app was not told it quits, so its preferences were not saved");
+        Assert.False(Raylib_cs.Raylib.IsWindowReady());
+        Assert.Single(log, l => l.StartsWith("[error]") && l.Contains("the renderer gave up") && l.Contains(nameof(InvalidOperationException)));
+    }
+
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_and_says_why()
     {

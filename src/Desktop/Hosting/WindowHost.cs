@@ -30,6 +30,8 @@ public static class WindowHost
 {
     public const int NoDisplayExitCode = 3;
     public const int ScreenshotFailedExitCode = 4;
+    /// <summary>The run ended on an unexpected error (logged); it still saved and closed as a normal end does.</summary>
+    public const int FailedExitCode = 70;
     private const int MinimisedFrameRate = 10;
 
     /// <summary>Whether a window can be opened: the X display is named and answers.</summary>
@@ -134,58 +136,72 @@ public static class WindowHost
         renderer.FrameRate = FrameRate;
         // Whoever started it from a terminal learns that it is up and how to end it.
         Console.WriteLine("Tinyplay is open in its window. To quit, close the window (or press Ctrl+C here).");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            if (Raylib.WindowShouldClose()) break;
-            if (host.QuitRequested) break;
-            if (signals.Received is { } signal)
-            {
-                runtime.Log.Info($"{signal} received: quitting");
-                break;
-            }
-            if (options.RunSeconds is { } limit && clock.Now >= limit) break;
-            XErrors.Tell(runtime.Log);
-            if (notices?.Destroyed == true)
-            {
-                runtime.Log.Warn("the window was destroyed from outside: quitting");
-                break;
-            }
-
-            bool nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised)
-            {
-                // Hidden, the app keeps its timers and downloads going but need not draw at full rate (FrameRate).
-                minimised = nowMinimised;
-                runtime.RaisePause(minimised);
-            }
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                runtime.RaiseFocus(focused);
-            }
-
-            var start = watch.Elapsed.TotalSeconds;
-            runtime.Frame();
-            // From the frame's input, which reads raylib's queue of presses: a key pressed and let go between two
-            // polls of the window is in no key state that IsKeyPressed sees.
-            if (runtime.Input.WentDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
-            audio.Update();
-            // As desktop players do: awake while a video plays in sight, asleep as usual otherwise.
-            screenSaver?.Hold(host.NeverSleep && !minimised && vlc?.IsPlaying == true);
-            options.OnFrame?.Invoke(runtime, watch.Elapsed.TotalSeconds - start);
-        }
-
         var code = 0;
-        if (options.ScreenshotFile != null && SaveLastFrame(renderer, runtime, options.ScreenshotFile) is { } problem)
+        try
         {
-            Console.Error.WriteLine($"Tinyplay could not save the screenshot to {options.ScreenshotFile}: {problem}.");
-            code = ScreenshotFailedExitCode;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                if (host.QuitRequested) break;
+                if (signals.Received is { } signal)
+                {
+                    runtime.Log.Info($"{signal} received: quitting");
+                    break;
+                }
+                if (options.RunSeconds is { } limit && clock.Now >= limit) break;
+                XErrors.Tell(runtime.Log);
+                if (notices?.Destroyed == true)
+                {
+                    runtime.Log.Warn("the window was destroyed from outside: quitting");
+                    break;
+                }
+
+                bool nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    // Hidden, the app keeps its timers and downloads going but need not draw at full rate (FrameRate).
+                    minimised = nowMinimised;
+                    runtime.RaisePause(minimised);
+                }
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    runtime.RaiseFocus(focused);
+                }
+
+                var start = watch.Elapsed.TotalSeconds;
+                runtime.Frame();
+                // From the frame's input, which reads raylib's queue of presses: a key pressed and let go between two
+                // polls of the window is in no key state that IsKeyPressed sees.
+                if (runtime.Input.WentDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                audio.Update();
+                // As desktop players do: awake while a video plays in sight, asleep as usual otherwise.
+                screenSaver?.Hold(host.NeverSleep && !minimised && vlc?.IsPlaying == true);
+                options.OnFrame?.Invoke(runtime, watch.Elapsed.TotalSeconds - start);
+            }
+            if (options.ScreenshotFile != null && SaveLastFrame(renderer, runtime, options.ScreenshotFile) is { } problem)
+            {
+                Console.Error.WriteLine($"Tinyplay could not save the screenshot to {options.ScreenshotFile}: {problem}.");
+                code = ScreenshotFailedExitCode;
+            }
         }
-        screenSaver?.Hold(false);
-        runtime.RaiseQuit();
-        devicesToClose.Close();
+        catch (Exception e)
+        {
+            // Caught, not left to the runtime, so the quit steps below still run: an unhandled exception skips them.
+            runtime.Log.Error($"the window run stopped on an unexpected error; saving and closing: {e}");
+            code = FailedExitCode;
+        }
+        try
+        {
+            screenSaver?.Hold(false);
+            runtime.RaiseQuit();
+        }
+        finally
+        {
+            devicesToClose.Close();
+        }
         return code;
     }
 

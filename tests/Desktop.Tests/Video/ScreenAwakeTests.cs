@@ -41,7 +41,7 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
         saver.StartAfterIdleSeconds(1);
         try
         {
-            WindowHost.Run(new HostOptions
+            var code = WindowHost.Run(new HostOptions
             {
                 RunSeconds = RunFor,
                 OnFrame = (runtime, _) =>
@@ -65,6 +65,7 @@ public sealed class ScreenAwakeTests(ITestOutputHelper output)
                 player.Open(clips.Hd);
                 return runtime;
             });
+            Assert.Equal(0, code);
         }
         finally
         {
