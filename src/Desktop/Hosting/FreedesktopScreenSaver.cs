@@ -20,18 +20,24 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
     private const int ErrorSize = 64;
     private const int IterSize = 128;
 
+    /// <summary>How long closing waits for the calls still queued; the release call gives up by itself after its reply time-out.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(ReplyTimeoutMs + 500);
+
     private readonly Log _log;
     private readonly string _application;
+    private readonly TimeSpan _closeWait;
     private IntPtr _connection;
+    private bool _closing;
     private Task _calls = Task.CompletedTask;
     private uint _cookie;
     private bool _refused;
 
-    private FreedesktopScreenSaver(IntPtr connection, Log log, string application)
+    private FreedesktopScreenSaver(IntPtr connection, Log log, string application, TimeSpan closeWait)
     {
         _connection = connection;
         _log = log;
         _application = application;
+        _closeWait = closeWait;
     }
 
     /// <summary>The calls sent so far have been answered (tests wait on it).</summary>
@@ -39,9 +45,10 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
 
     /// <summary>
     /// A connection to the session bus at <paramref name="address"/> (null: <c>DBUS_SESSION_BUS_ADDRESS</c>),
-    /// or null when there is none to reach; never starts a bus of its own.
+    /// or null when there is none to reach; never starts a bus of its own. <paramref name="closeWait"/>: how long
+    /// <see cref="Dispose"/> waits for calls under way (<see cref="CloseWait"/> when absent).
     /// </summary>
-    public static FreedesktopScreenSaver? TryOpen(Log log, string application, string? address = null)
+    public static FreedesktopScreenSaver? TryOpen(Log log, string application, string? address = null, TimeSpan? closeWait = null)
     {
         address ??= Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (string.IsNullOrEmpty(address)) return null;
@@ -68,7 +75,7 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
                 return null;
             }
             dbus_connection_set_exit_on_disconnect(connection, 0);
-            return new FreedesktopScreenSaver(connection, log, application);
+            return new FreedesktopScreenSaver(connection, log, application, closeWait ?? CloseWait);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -80,7 +87,7 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
     /// <summary>Asks the session to hold its screen saver off, or lets it go; returns at once.</summary>
     public void Hold(bool held, string reason)
     {
-        if (_connection == IntPtr.Zero) return;
+        if (_connection == IntPtr.Zero || _closing) return;
         // A thread of its own per call (they are rare): pool threads may all be busy closing videos at the end.
         _calls = _calls.ContinueWith(_ =>
         {
@@ -99,12 +106,19 @@ internal sealed unsafe partial class FreedesktopScreenSaver : IDisposable
 
     public void Dispose()
     {
-        if (_connection == IntPtr.Zero) return;
+        if (_connection == IntPtr.Zero || _closing) return;
         Hold(false, "");
-        // The connection must outlive the release call, which gives up by itself after its reply time-out.
+        _closing = true;
+        // The connection must outlive every call still queued: closed under one, libdbus would use freed memory.
 #pragma warning disable RS0030
-        _calls.Wait(TimeSpan.FromMilliseconds(ReplyTimeoutMs + 500));
+        var settled = _calls.Wait(_closeWait);
 #pragma warning restore RS0030
+        if (!settled)
+        {
+            // The process is ending: the calls finish on their own, and the connection goes with the process.
+            _log.Info($"the session bus has not answered within {_closeWait.TotalSeconds:0.#} s; its connection is left open to the end");
+            return;
+        }
         var connection = _connection;
         _connection = IntPtr.Zero;
         dbus_connection_close(connection);

@@ -29,6 +29,29 @@ public sealed class FreedesktopScreenSaverTests
     }
 
     [Fact]
+    public async Task Closing_on_a_slow_bus_leaves_the_connection_to_the_call_still_using_it()
+    {
+        Devices.Require(SessionBus.Problem);
+        using var bus = SessionBus.Start(withScreenSaver: true, unInhibitSeconds: 1);
+        var log = new List<string>();
+        var session = FreedesktopScreenSaver.TryOpen(new Log(l => { lock (log) log.Add(l); }), "Tinyplay", bus.Address,
+            closeWait: TimeSpan.FromMilliseconds(200));
+        Assert.NotNull(session);
+        session.Hold(true, "test");
+        await session.Settled.WaitAsync(TimeSpan.FromSeconds(5));
+
+        session.Dispose();
+        Assert.False(session.Settled.IsCompleted);
+        // The release still gets its answer on the connection it was sent on.
+        await session.Settled.WaitAsync(TimeSpan.FromSeconds(5));
+        session.Hold(true, "after closing");
+        await session.Settled.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(["inhibit 1 Tinyplay: test", "uninhibit 1"], bus.Calls);
+        lock (log) Assert.Equal(["[info] the session bus has not answered within 0.2 s; its connection is left open to the end"], log);
+    }
+
+    [Fact]
     public async Task A_session_without_the_service_is_told_once_and_asked_no_more()
     {
         Devices.Require(SessionBus.Problem);

@@ -9,7 +9,7 @@ namespace Tinyplay.Desktop.Tests.Video;
 internal sealed class SessionBus : IDisposable
 {
     private const string StandIn = """
-        import sys, dbus, dbus.service, dbus.mainloop.glib
+        import sys, time, dbus, dbus.service, dbus.mainloop.glib
         from gi.repository import GLib
         dbus.mainloop.glib.DBusGMainLoop(set_as_default=True)
         bus = dbus.bus.BusConnection(sys.argv[1])
@@ -26,6 +26,7 @@ internal sealed class SessionBus : IDisposable
             @dbus.service.method("org.freedesktop.ScreenSaver", in_signature="u")
             def UnInhibit(self, cookie):
                 print(f"uninhibit {cookie}", flush=True)
+                time.sleep(float(sys.argv[2]))
         Saver()
         print("ready", flush=True)
         GLib.MainLoop().run()
@@ -60,7 +61,8 @@ internal sealed class SessionBus : IDisposable
         : Tool.RunsQuietly("/usr/bin/python3", "-c \"import dbus, gi\"") ? null
         : "python3-dbus and python3-gi not installed";
 
-    public static SessionBus Start(bool withScreenSaver)
+    /// <param name="unInhibitSeconds">How long the stand-in takes to answer an UnInhibit (a slow bus).</param>
+    public static SessionBus Start(bool withScreenSaver, double unInhibitSeconds = 0)
     {
         var daemon = Process.Start(new ProcessStartInfo("/usr/bin/dbus-daemon", "--session --nofork --print-address=1")
         {
@@ -83,6 +85,7 @@ internal sealed class SessionBus : IDisposable
         var start = new ProcessStartInfo("/usr/bin/python3") { UseShellExecute = false, RedirectStandardOutput = true };
         start.ArgumentList.Add(script);
         start.ArgumentList.Add(address);
+        start.ArgumentList.Add(unInhibitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var service = Process.Start(start)!;
         var bus = new SessionBus(daemon, address, service);
         var ready = new TaskCompletionSource();
