@@ -106,6 +106,7 @@ public sealed class VideoSceneUIManager : SceneComponent
             touchDuration = 0;
         }
         if (!open) return;
+        ShowPlayState();
 
         // While it plays, the bar and the clock move with the pictures, not with every frame: a frame that shows
         // nothing new is then the same as the last one and is not drawn again.
@@ -127,9 +128,17 @@ public sealed class VideoSceneUIManager : SceneComponent
         HandleKeys(Runtime.Input);
     }
 
-    // What a desktop player does with its keys; F11 belongs to the window.
+    // The button shows what a press on it does, whatever changed the state: a seek, next, autoplay.
+    private void ShowPlayState()
+    {
+        if (pause_playImage != null) pause_playImage.Picture = player?.IsVideoPaused() == true ? playSprite : pauseSprite;
+    }
+
+    // What a desktop player does with its keys; F11 belongs to the window. Under a full-screen ad or a dialog the
+    // keys are not the player's: Space there would start the video the ad or the question holds back.
     private void HandleKeys(InputSnapshot input)
     {
+        if (Master.instance.interstitial.IsShowing || Master.instance.dialogs is { isAnyDialogOpened: true }) return;
         if (input.WentDown(Key.Space))
         {
             OnPlayPauseButtonClicked();

@@ -119,6 +119,36 @@ public sealed class AdTurnTests
         Assert.EndsWith($"{Videos[3]}.mp4", app.Playing());
     }
 
+    [Theory]
+    [InlineData("the ad notice")]
+    [InlineData("the ad")]
+    public void Keys_pressed_while_the_ad_notice_or_the_ad_covers_the_player_leave_the_waiting_video_alone(string cover)
+    {
+        using var app = Start(networks: "local");
+        Choose(app, 0);
+        Choose(app, 1);
+        // The second video ends and autoplay asks for the third, which the notice holds back.
+        app.Player().videoPlayer!.Seek(59.5);
+        Assert.True(app.RunUntil(() => OpenNotice(app) != null, 3));
+        var notice = OpenNotice(app)!;
+        if (cover == "the ad")
+        {
+            PressOk(app, notice);
+            Assert.True(Master.instance.interstitial.IsShowing);
+        }
+
+        foreach (var key in new[] { Key.Space, Key.Right, Key.Left })
+        {
+            app.PressKey(key);
+            app.Frames(2);
+        }
+        app.Advance(2);
+
+        var video = app.Player().videoPlayer!;
+        Assert.False(video.IsPlaying || video.IsPaused, cover);
+        Assert.DoesNotContain(Videos[2], app.Playing() ?? "");
+    }
+
     [Fact]
     public void Escape_over_a_question_on_a_playing_video_closes_the_question_alone()
     {

@@ -86,6 +86,25 @@ public sealed class PlayerTests
         Assert.Equal(MediaStatus.PLAY, app.Tile(start).GetMediaStatus());
     }
 
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Previous")]
+    [InlineData("UpNext")]
+    public void The_play_button_shows_pause_again_when_a_paused_video_gives_way_to_another(string control)
+    {
+        using var app = PlayerRig.Start(A, C);
+        app.TapTile(A);
+        TapControl(app, "PlayPause");
+        Assert.False(app.Player().IsVideoPlaying());
+        Assert.Same(app.PlayerScreen().playSprite, app.PlayerScreen().pause_playImage!.Picture);
+
+        TapControl(app, control);
+        app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
+
+        Assert.True(app.Player().IsVideoPlaying());
+        Assert.Same(app.PlayerScreen().pauseSprite, app.PlayerScreen().pause_playImage!.Picture);
+    }
+
     [Fact]
     public void The_up_next_picture_is_the_next_downloaded_video_and_a_press_on_it_plays_that_video()
     {
