@@ -40,8 +40,9 @@ public static class FeedbackDialogTemplate
             CornerRadius = Theme.SmallRadius,
             FocusColor = Theme.Sky,
         });
-        dialog.problem = DialogKit.Text(runtime, card, "Problem", top, new Vector2(0, 665), new Vector2(Size.X - 160, 50),
-            FeedbackDialog.NO_MAIL_TEXT, Theme.SmallSize, bold: true, color: Theme.Red);
+        dialog.problem = DialogKit.Text(runtime, card, "Problem", top, new Vector2(0, 667), new Vector2(Size.X - 160, 86),
+            FeedbackDialog.NO_MAIL_TEXT, Theme.SmallSize, bold: true, color: Theme.WarningInk, wrap: true);
+        dialog.content.Changed += _ => dialog.OnContentChanged();
         dialog.problem.Object.SetActive(false);
         var bottom = new Vector2(0.5f, 1);
         DialogKit.Button(runtime, card, "Send", bottom, new Vector2(0, -DialogKit.ButtonHeight / 2 - 56), new Vector2(480, DialogKit.ButtonHeight),

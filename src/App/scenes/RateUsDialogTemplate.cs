@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tinyplay.Engine;
 using Tinyplay.Engine.Scene;
+using Tinyplay.Engine.UI;
 using ui.dialogs;
 
 namespace Tinyplay.App.Scenes;
@@ -19,8 +20,11 @@ public static class RateUsDialogTemplate
         DialogKit.CloseButton(runtime, card, () => dialog.Close());
         DialogKit.Text(runtime, card, "Title", top, new Vector2(0, 110), new Vector2(Size.X - 320, 100), $"Do you like {TinyplayApp.Services.ProductName}?", Theme.TitleSize,
             bold: true);
-        DialogKit.Text(runtime, card, "Stars", top, new Vector2(0, 250), new Vector2(Size.X - 160, 110), "\u2605 \u2605 \u2605 \u2605 \u2605",
+        var stars = DialogKit.Text(runtime, card, "Stars", top, new Vector2(0, 250), new Vector2(Size.X - 160, 110), "\u2605 \u2605 \u2605 \u2605 \u2605",
             Theme.TitleSize + 20, color: Theme.Sun);
+        // Stars look like something to press: a press on them rates, as "Rate us" does, rather than seeming to
+        // have sent a rating that went nowhere.
+        stars.Object.AddComponent<Button>().Clicked += _ => dialog.RateUs();
         DialogKit.Text(runtime, card, "Body", top, new Vector2(0, 370), new Vector2(Size.X - 160, 80), "A rating helps other families find us.",
             Theme.BodySize);
         var bottom = new Vector2(0.5f, 1);

@@ -33,6 +33,8 @@ public static class Theme
     public static readonly Rgba Purple = Rgba.FromHex("#8F7BFF");
     public static readonly Rgba Pink = Rgba.FromHex("#FFB8C6");
     public static readonly Rgba Red = Rgba.FromHex("#F0645A");
+    /// <summary>Red for words on a white card: <see cref="Red"/> is too light to read there.</summary>
+    public static readonly Rgba WarningInk = Rgba.FromHex("#B83A30");
     public static readonly Rgba Orange = Rgba.FromHex("#FFA24C");
     public static readonly Rgba Brown = Rgba.FromHex("#C98B5E");
     public static readonly Rgba Cream = Rgba.FromHex("#FFF6E0");

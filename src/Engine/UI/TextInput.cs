@@ -144,12 +144,13 @@ public sealed class TextInput : Widget, IPressHandler
             DrawLines(draw, text, new Rect(inner.X, rect.Y + Padding, inner.Width, rect.Height - 2 * Padding), alpha);
             return;
         }
-        if (text.Length == 0 && !IsFocused)
+        // The hint stays until the first letter: a field focused as it opens still says what it is for.
+        if (text.Length == 0)
         {
             draw.DrawText(Placeholder, inner, new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
-            return;
+            if (!IsFocused) return;
         }
-        draw.DrawText(text, inner, new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start));
+        else draw.DrawText(text, inner, new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start));
         if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
         var x = inner.X + draw.MeasureText(text[.._caret], Font, Size).X;
         draw.FillRect(new Rect(x, rect.Center.Y - Size * 0.55f, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
@@ -160,11 +161,11 @@ public sealed class TextInput : Widget, IPressHandler
     private void DrawLines(IDrawBackend draw, string text, Rect box, float alpha)
     {
         var lineHeight = Size * LineSpacing;
-        if (text.Length == 0 && !IsFocused)
+        if (text.Length == 0)
         {
             draw.DrawText(Placeholder, new Rect(box.X, box.Y, box.Width, lineHeight),
                 new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
-            return;
+            if (!IsFocused) return;
         }
         var lines = Wrap(draw, text, box.Width);
         var caretLine = 0;

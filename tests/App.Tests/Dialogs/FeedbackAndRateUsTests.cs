@@ -89,7 +89,16 @@ public sealed class FeedbackAndRateUsTests
 
         Assert.True(dialog.IsVisible());
         Assert.Equal("please add more songs", dialog.content.Text);
-        Assert.True(app.Shows(FeedbackDialog.NO_MAIL_TEXT));
+        Assert.True(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
+
+        // The notice speaks of the message it was told for: a change to it takes the notice away.
+        app.TapIn(dialog, "Card/Message/Input");
+        app.Input.Enqueue(new InputSnapshot { Text = "!" });
+        app.Frames(2);
+        Assert.False(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
+        app.TapIn(dialog, "Card/Send");
+        app.Frames(2);
+        Assert.True(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
 
         // Once a mail program takes it, the dialog closes as usual; shown again, the notice is gone.
         app.Host.OpensUrls = true;
@@ -142,14 +151,16 @@ public sealed class FeedbackAndRateUsTests
         Assert.Equal("half written", dialog.content.Text);
     }
 
-    [Fact]
-    public void Rate_us_opens_the_store_page_and_closes()
+    [Theory]
+    [InlineData("Card/Rate")]
+    [InlineData("Card/Stars")]
+    public void Rate_us_or_a_press_on_its_stars_opens_the_store_page_and_closes(string pressed)
     {
         using var app = AppHarness.Start();
         app.Manager().ShowDialogDirect(DialogType.RateUs);
         app.Advance(0.4);
         var dialog = (RateUsDialog)app.Manager().GetDialog(DialogType.RateUs)!;
-        app.TapIn(dialog, "Card/Rate");
+        app.TapIn(dialog, pressed);
         Assert.Equal("market://details?id=com.tinyplay.rhymes", Assert.Single(app.OpenedUrls));
         Assert.False(dialog.IsVisible());
     }

@@ -225,6 +225,27 @@ public class ControlTests
         Assert.Equal("one", single.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_field_shows_its_hint_also_while_focused_and_the_first_letter_replaces_it(bool multiline)
+    {
+        var rig = new UiRig();
+        var input = rig.Box("message", new Vector2(960, 400), new Vector2(800, 300))
+            .AddComponent(new TextInput { Multiline = multiline, Placeholder = "Your message" });
+        rig.Frames();
+        rig.Tap(new Vector2(960, 400));
+        rig.Play();
+        Assert.True(input.IsFocused);
+        rig.Frames();
+        Assert.Contains(rig.Draw.Texts, t => t.Text == "Your message");
+
+        rig.Enqueue(new InputSnapshot { Text = "H" });
+        rig.Play();
+        rig.Frames();
+        Assert.DoesNotContain(rig.Draw.Texts, t => t.Text == "Your message");
+    }
+
     [Fact]
     public void A_button_destroyed_while_held_hears_nothing_more()
     {

@@ -8,6 +8,9 @@ namespace ui.dialogs
     {
         public const string NO_MAIL_TEXT = "No mail program took the message. It is kept here.";
 
+        /// <summary>The notice in full: with no mail program, the grown-up still needs somewhere to write.</summary>
+        public static string NoMailNotice(string supportAddress) => $"{NO_MAIL_TEXT}\nYou can write to {supportAddress} yourself.";
+
         public TextInput? content;
         /// <summary>Says why the message is still here; hidden until then.</summary>
         public Label? problem;
@@ -18,9 +21,13 @@ namespace ui.dialogs
             if (text.Length == 0) return;
             // Without a mail program the message would be lost with the dialog: it stays, and the grown-up is told.
             var handed = TinyplayApp.Services.OpenUrl(StoreLinks.Mail(TinyplayApp.Settings.SupportAddress, StoreLinks.FeedbackSubject(), text));
+            if (problem != null) problem.Text = NoMailNotice(TinyplayApp.Settings.SupportAddress);
             problem?.Object.SetActive(!handed);
             if (handed) Close();
         }
+
+        /// <summary>The notice is about the message it was told for; a changed one has not been tried yet.</summary>
+        public void OnContentChanged() => problem?.Object.SetActive(false);
 
         public override void Show()
         {
