@@ -27,7 +27,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public const string NO_SPACE_TEXT = "No room left on this computer for this video.";
     public const string UNPLAYABLE_TEXT = "Sorry, this video could not play.";
     public const string AD_INFO_HEAD = "Info";
-    public const string AD_INFO_BODY = "Tinyplay is free because it shows a few ads made for children.";
+    public const string AD_INFO_BODY = "Tinyplay is free because it shows\na few ads made for children.";
     public const string AD_INFO_OK = "OK";
     public const string VIDEO_START_EVENT = "video_start";
     public const string VIDEO_END_EVENT = "video_end";

@@ -6,7 +6,7 @@ using ui.dialogs;
 
 namespace Tinyplay.App.Scenes;
 
-/// <summary>The rate-us card: a question, a row of stars, and "Rate us" beside "Feedback".</summary>
+/// <summary>The rate-us card: a question, a row of stars, and "Rate us" beside "Write to us".</summary>
 public static class RateUsDialogTemplate
 {
     public static readonly Vector2 Size = new(1300, 700);
@@ -31,7 +31,7 @@ public static class RateUsDialogTemplate
         var y = -DialogKit.ButtonHeight / 2 - 64;
         var size = new Vector2(440, DialogKit.ButtonHeight);
         DialogKit.Button(runtime, card, "Rate", bottom, new Vector2(-250, y), size, "Rate us", Theme.Sun, dialog.RateUs);
-        DialogKit.Button(runtime, card, "Feedback", bottom, new Vector2(250, y), size, "Feedback", DialogKit.Primary, dialog.Feedback);
+        DialogKit.Button(runtime, card, "Feedback", bottom, new Vector2(250, y), size, "Write to us", DialogKit.Primary, dialog.Feedback);
         root.AddComponent(dialog);
         root.SetActive(false);
         return root;

@@ -33,13 +33,13 @@ public static class SettingsDialogTemplate
         dialog.settings_panel = settings;
         (dialog.t_bgmusic, dialog.t_bgmusic_bg, dialog.t_bgmusic_c) = Row(runtime, settings, "Music", "Music", 80, dialog, dialog.ToggleBackgroundMusic);
         (dialog.t_music, dialog.t_music_bg, dialog.t_music_c) = Row(runtime, settings, "Sounds", "Sound effects", 220, dialog, dialog.ToggleMusic);
-        (dialog.t_autoplay, dialog.t_autoplay_bg, dialog.t_autoplay_c) = Row(runtime, settings, "Autoplay", "Play the next video", 360, dialog, dialog.ToggleAutoplay);
+        (dialog.t_autoplay, dialog.t_autoplay_bg, dialog.t_autoplay_c) = Row(runtime, settings, "Autoplay", "Autoplay", 360, dialog, dialog.ToggleAutoplay);
         DialogKit.Button(runtime, settings, "DeleteAll", top, new Vector2(0, 560), new Vector2(620, DialogKit.ButtonHeight), "Delete all videos",
             DialogKit.Warning, dialog.ClickDeleteAllVideos);
 
         var others = Panel(runtime, card, "OthersPanel");
         dialog.others_panel = others;
-        DialogKit.Text(runtime, others, "PromoTitle", top, new Vector2(-340, 60), new Vector2(560, 70), "Our other apps", Theme.BodySize, bold: true);
+        DialogKit.Text(runtime, others, "PromoTitle", top, new Vector2(-340, 60), new Vector2(560, 70), "More apps to play", Theme.BodySize, bold: true);
         var promo = runtime.CreateObject("Promo", others);
         promo.Layout.At(top, new Vector2(-340, 290), new Vector2(360, 360), new Vector2(0.5f, 0.5f));
         promo.AddComponent(new Image { Color = Theme.SkyLight, CornerRadius = Theme.CardRadius });
@@ -53,7 +53,7 @@ public static class SettingsDialogTemplate
             .WhenTrigger(SettingsDialog.OPEN, "Open");
         var wide = new Vector2(560, DialogKit.ButtonHeight);
         DialogKit.Button(runtime, others, "RateUs", top, new Vector2(330, 90), wide, "Rate us", Theme.Sun, dialog.ClickRateUs);
-        DialogKit.Button(runtime, others, "Feedback", top, new Vector2(330, 250), wide, "Feedback", DialogKit.Primary, dialog.AskForFeedback);
+        DialogKit.Button(runtime, others, "Feedback", top, new Vector2(330, 250), wide, "Write to us", DialogKit.Primary, dialog.AskForFeedback);
         DialogKit.Button(runtime, others, "Privacy", top, new Vector2(330, 410), wide, "Privacy policy", DialogKit.Secondary,
             () => dialog.ClickUrl(dialog.privacyUrl));
         dialog.version_label = DialogKit.Text(runtime, others, "Version", top, new Vector2(0, 590), new Vector2(600, 60), "", Theme.SmallSize);
