@@ -5,6 +5,8 @@
 #   taps      release of a press on a downloaded tile to the first video frame drawn, median of TAPS (10)
 #   autoplay  CLIPS (50) short clips in a row through autoplay: resident memory, managed heap, live scene objects
 #             and components, running routines as each clip ends
+#   home      HOMES (20) presses, each closed by Escape 2 s into the video: the work of the closing frame (median,
+#             max), resident memory after each closing (not in the default set)
 # The bench program (bench/player/PlayerBench) is the app booted through TinyplayApp.Boot and WindowHost.Run, with
 # hooks on the frame loop; it is natively compiled like the shipped app. CPU against cvlc: bench/player/cpu.sh.
 # Usage: bench/player/run.sh [work-folder] [frames|taps|autoplay ...]   (all three unless named)
@@ -54,6 +56,12 @@ for what in "${wanted[@]}"; do
       echo "autoplay, ${CLIPS:-50} clips of 2 s (640x360 25 fps) in a row, sampled as each ends:"
       run_bench autoplay autoplay "$work/autoplay-data" "${CLIPS:-50}"
       ;;
-    *) echo "unknown measurement '$what' (frames, taps, autoplay)" >&2; exit 64 ;;
+    home)
+      path=$(make_clip hd720 1280x720 30 10)
+      make_data "$work/home-data" "$path" 0 1
+      echo "home, 720p30 clip, press on the first tile, Escape 2 s into the video:"
+      run_bench home home "$work/home-data" "${HOMES:-20}"
+      ;;
+    *) echo "unknown measurement '$what' (frames, taps, autoplay, home)" >&2; exit 64 ;;
   esac
 done

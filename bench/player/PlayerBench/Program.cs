@@ -19,15 +19,17 @@ namespace Tinyplay.Bench.Player;
 /// from the press's release to the first video frame drawn in the window.</item>
 /// <item><c>autoplay DATA N</c>: one press, then N clips in a row through autoplay: memory, live scene objects and
 /// running routines as each clip ends.</item>
+/// <item><c>home DATA N</c>: N presses on the first tile, each followed by Escape two seconds into the video: the
+/// work of the frame that closes the player, and resident memory after each closing.</item>
 /// </list>
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length < 2 || args[0] is not ("frames" or "taps" or "autoplay"))
+        if (args.Length < 2 || args[0] is not ("frames" or "taps" or "autoplay" or "home"))
         {
-            Console.Error.WriteLine("usage: PlayerBench frames DATA | taps DATA N | autoplay DATA N");
+            Console.Error.WriteLine("usage: PlayerBench frames DATA | taps DATA N | autoplay DATA N | home DATA N");
             return 64;
         }
         var data = args[1];
@@ -38,6 +40,7 @@ public static class Program
         {
             "frames" => new FramesSession(hide),
             "taps" => new TapsSession(count),
+            "home" => new HomeSession(count),
             _ => new AutoplaySession(count),
         };
         var code = WindowHost.Run(new HostOptions
@@ -173,6 +176,14 @@ internal abstract class Session
     protected static void PressEscape() => Xdotool.Run("key", "Escape");
 
     protected static string Ms(double seconds) => (seconds * 1000).ToString("0.0", CultureInfo.InvariantCulture);
+
+    protected static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        return double.NaN;
+    }
 }
 
 /// <summary>One clip to its end: the player's counts of pictures and the loop's work per frame while it shows.</summary>
@@ -352,14 +363,6 @@ internal sealed class AutoplaySession(int clips) : Session
         foreach (var child in o.Children) Count(child, ref objects, ref components);
     }
 
-    private static double ResidentMiB()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-        return double.NaN;
-    }
-
     protected override void OnVideoEvent(EngineRuntime runtime, VideoEvent e)
     {
         if (e.Kind == VideoEventKind.Finished) _ended++;
@@ -376,6 +379,62 @@ internal sealed class AutoplaySession(int clips) : Session
     {
         Console.WriteLine("clip  rss-MiB  gc-MiB  objects components routines");
         foreach (var row in _rows) Console.WriteLine(row);
+    }
+}
+
+/// <summary>Press, two seconds of video, Escape; N times. The loop paces itself, so a frame's time is its work.</summary>
+internal sealed class HomeSession(int taps) : Session
+{
+    private readonly List<(double CloseMs, double Rss)> _closes = new();
+    private double _tick;
+    private volatile bool _open, _picture;
+    private volatile int _closed;
+
+    public override double Ceiling => 30 + taps * 8;
+
+    protected override void OnMainScene(EngineRuntime runtime)
+    {
+        runtime.Devices.Host.SetTargetFrameRate(0);
+        _tick = Now;
+    }
+
+    protected override void OnFrame(EngineRuntime runtime, double seconds, VideoSceneUIManager screen, VideoPlayer player)
+    {
+        var open = screen.IsVideoPlayerOpened();
+        if (open && player.Frame.HasPicture) _picture = true;
+        if (_open && !open)
+        {
+            _closes.Add((seconds * 1000, ResidentMiB()));
+            _closed++;
+            _picture = false;
+        }
+        _open = open;
+        _tick += 1.0 / 60;
+        var wait = _tick - Now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -0.1) _tick = Now;
+    }
+
+    protected override void Script()
+    {
+        for (var i = 0; i < taps; i++)
+        {
+            TapFirstTile();
+            WaitFor(() => _picture, 10, $"tap {i + 1} showed no picture");
+            Thread.Sleep(2000);
+            var closed = _closed;
+            PressEscape();
+            WaitFor(() => _closed > closed, 10, $"Escape after tap {i + 1} did not close the player");
+            Thread.Sleep(1200);
+        }
+    }
+
+    protected override void Print()
+    {
+        var ms = _closes.Select(c => c.CloseMs).Order().ToArray();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"closes={ms.Length} close-frame-ms: median={ms[ms.Length / 2]:0.0} max={ms[^1]:0.0} runs={string.Join(" ", _closes.Select(c => c.CloseMs.ToString("0.0", inv)))}"));
+        Console.WriteLine($"rss-MiB after each close: {string.Join(" ", _closes.Select(c => c.Rss.ToString("0.0", inv)))}");
     }
 }
 
