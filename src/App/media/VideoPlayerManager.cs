@@ -8,7 +8,10 @@ using Tinyplay.Engine.Video;
 /// </summary>
 public sealed class VideoPlayerManager : SceneComponent, IPlayer, ISeekBarListener
 {
-    /// <summary>Real seconds an opened video may take to show its first picture before it counts as unplayable.</summary>
+    /// <summary>
+    /// Real seconds an opened video may play without showing its first picture before it counts as unplayable; time
+    /// paused does not count.
+    /// </summary>
     public const double FIRST_FRAME_TIMEOUT = 5;
 
     private static VideoPlayerManager? _instance;
@@ -24,14 +27,14 @@ public sealed class VideoPlayerManager : SceneComponent, IPlayer, ISeekBarListen
 
     public VideoPlayer? videoPlayer;
 
-    private double _openedAt = double.NaN;
-
     public static VideoPlayerManager? instance => _instance is { IsAlive: true } live ? live : null;
 
     protected override void OnCreate()
     {
         _instance = this;
         videoPlayer ??= Object.GetComponent<VideoPlayer>();
+        // A file that decodes nothing would otherwise leave the child looking at a still screen.
+        if (videoPlayer != null) videoPlayer.FirstPictureTimeout = FIRST_FRAME_TIMEOUT;
     }
 
     protected override void OnStart()
@@ -45,37 +48,20 @@ public sealed class VideoPlayerManager : SceneComponent, IPlayer, ISeekBarListen
         if (videoPlayer != null) videoPlayer.EventRaised -= OnVideoEvent;
     }
 
-    protected override void OnUpdate()
-    {
-        // A file that decodes nothing would otherwise leave the child looking at a still screen.
-        if (double.IsNaN(_openedAt) || Runtime.Time.RealTime - _openedAt < FIRST_FRAME_TIMEOUT) return;
-        _openedAt = double.NaN;
-        Fail($"no picture within {FIRST_FRAME_TIMEOUT} seconds of opening");
-    }
-
     public void SetVideoPath(string caller)
     {
         if (videoPlayer == null) return;
         videoPlayer.Open(caller, autoPlay: true);
-        _openedAt = Runtime.Time.RealTime;
         Run(onPlayerStarted);
     }
 
     public void Play() => videoPlayer?.Play();
     public void Pause() => videoPlayer?.Pause();
 
-    public void Stop()
-    {
-        _openedAt = double.NaN;
-        videoPlayer?.Stop();
-    }
+    public void Stop() => videoPlayer?.Stop();
 
     /// <summary>Stops and lets go of the video's decoder and pictures.</summary>
-    public void Close()
-    {
-        _openedAt = double.NaN;
-        videoPlayer?.Close();
-    }
+    public void Close() => videoPlayer?.Close();
 
     public bool IsVideoPlaying() => videoPlayer?.IsPlaying ?? false;
     public bool IsVideoPaused() => videoPlayer is { IsAlive: true } player && player.IsPaused;
@@ -129,15 +115,12 @@ public sealed class VideoPlayerManager : SceneComponent, IPlayer, ISeekBarListen
                 Run(onPlayerStarted);
                 break;
             case VideoEventKind.FirstFrameReady:
-                _openedAt = double.NaN;
                 Run(onPrepared);
                 break;
             case VideoEventKind.Finished:
-                _openedAt = double.NaN;
                 Run(onEndReached);
                 break;
             case VideoEventKind.Error:
-                _openedAt = double.NaN;
                 Fail(e.Message ?? "video error");
                 break;
         }

@@ -244,7 +244,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     {
         if (videoPlayerObject != null) videoPlayerObject.Layout.Scale = Vector2.Zero;
         if (videoPlayerLayer != null) videoPlayerLayer.Enabled = false;
-        player?.Stop();
+        // The closed video's decoder and pictures go (libvlc stops on a worker); the next video opens afresh.
+        videoPlayerManager?.Close();
         playlist?.OnMediaPlayerClosed();
         playlist?.ToggleMediaAnimations(true);
         if (Master.instance.usersettings.GetBGMusicVal()) BackGroundMusic.instance?.ResumeBackGroundMusic();
@@ -254,8 +255,6 @@ public sealed class VideoSceneUIManager : SceneComponent
         mainBackground?.SetActive(true);
         CancelScheduled();
         StopRoutine(TapRoutine);
-        // The closed video's decoder and pictures go; the next video opens afresh.
-        videoPlayerManager?.Close();
         if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
         ResetSlider();
     }

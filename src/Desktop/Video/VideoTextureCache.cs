@@ -7,7 +7,8 @@ using Tinyplay.Engine.Video;
 namespace Tinyplay.Desktop.Video;
 
 /// <summary>
-/// One texture per <see cref="VideoFrame"/>: uploads only when the frame's version moved and draws it
+/// One texture per <see cref="VideoFrame"/>, freed when the frame is retired (its decoder closed): uploads only
+/// when the frame's version moved and draws it
 /// aspect-fitted (letterboxed) into a rectangle. Decoders hand over BGRA, stored as such where OpenGL is
 /// reachable directly (the upload is then a plain copy, and a picture shown at its own size is copied to the
 /// window by a framebuffer blit instead of being drawn); otherwise red and blue are swapped by a small shader.
@@ -34,6 +35,15 @@ public sealed unsafe class VideoTextureCache : IDisposable
     private Shader _swapShader;
     private bool _shaderTried;
     private byte[] _scratch = Array.Empty<byte>();
+    private readonly Action<VideoFrame> _release;
+
+    public VideoTextureCache()
+    {
+        _release = Release;
+    }
+
+    /// <summary>Frames that hold a texture now.</summary>
+    public int Textures => _entries.Count;
 
     /// <summary>Pictures uploaded to textures so far.</summary>
     public long Uploads { get; private set; }
@@ -263,6 +273,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
     /// <summary>Frees the texture of a frame that will not be drawn again.</summary>
     public void Release(VideoFrame frame)
     {
+        frame.Retired -= _release;
         if (_entries.Remove(frame, out var entry)) Free(entry);
     }
 
@@ -279,7 +290,11 @@ public sealed unsafe class VideoTextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values) Free(entry);
+        foreach (var (frame, entry) in _entries)
+        {
+            frame.Retired -= _release;
+            Free(entry);
+        }
         _entries.Clear();
         if (_shaderTried && Raylib.IsShaderValid(_swapShader)) Raylib.UnloadShader(_swapShader);
         _shaderTried = false;
@@ -296,6 +311,7 @@ public sealed unsafe class VideoTextureCache : IDisposable
         if (entry == null || entry.Width != width || entry.Height != height)
         {
             if (entry != null) Free(entry);
+            else frame.Retired += _release;
             var bgra = frame.Format == VideoPixelFormat.Bgra32 && NativeGl.Available;
             entry = new Entry
             {

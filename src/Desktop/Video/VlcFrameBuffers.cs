@@ -108,11 +108,14 @@ internal sealed unsafe class VlcFrameBuffers : IVideoPixelSource, IDisposable
         return Interlocked.Increment(ref _displayed);
     }
 
-    /// <summary>Makes the oldest queued picture the front one; false when none was queued.</summary>
-    public bool TakeFresh()
+    public bool TakeFresh() => TakeFresh(out _, out _);
+
+    /// <summary>Makes the oldest queued picture the front one, with its size; false when none was queued.</summary>
+    public bool TakeFresh(out int width, out int height)
     {
         lock (_gate)
         {
+            (width, height) = (Width, Height);
             if (_ready.Count == 0) return false;
             _spare.Push((IntPtr)_front);
             _front = (byte*)_ready.Dequeue();

@@ -6,12 +6,14 @@ using Tinyplay.Engine.Video;
 
 namespace Tinyplay.Desktop.Video;
 
-/// <summary>Plays local files with libvlc into memory; see <see cref="VlcSession"/> for the threading rules.</summary>
+/// <summary>
+/// Plays local files with libvlc into memory; see <see cref="VlcSession"/> for the threading rules. libvlc's stop
+/// joins its threads, which can take a frame or more, so a stopped playback's session is closed on a worker and a
+/// new one is opened when it plays again. Errors are always told on a later turn of the main-thread queue, never
+/// inside the call that caused them: whoever opens a video may not have finished taking note of it yet.
+/// </summary>
 internal sealed class VlcVideoDecoder : IVideoDecoder
 {
-    /// <summary>A file that shows nothing for this long after playback began is given up as broken.</summary>
-    public const double NoPictureTimeout = 10;
-
     // How long an end that came before any picture was shown waits for one: libvlc can tell the end of a clip of
     // one frame before its display call for that frame.
     private const double EndWaitsForPicture = 0.5;
@@ -32,7 +34,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private State _state;
     private bool _autoPlay;
     private double _now;
-    private double _playRequestedAt;
+    private string? _path;
+    private string[] _mediaOptions = [];
+    private (int Width, int Height)? _trackSize;
     private readonly PlaybackClock _clock = new();
     private bool _scrubbing;
     private double _scrubStartedAt;
@@ -92,42 +96,32 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
     public void Open(string path, bool autoPlay)
     {
-        Close();
         Frame.Clear();
+        Close();
         _published = 0;
         _duration = 0;
         _clock.Start();
         _gate.BeginRun();
-        var opened = ++_opened;
+        ++_opened;
+        _path = path;
+        _trackSize = null;
+        _mediaOptions = [];
         if (!File.Exists(path))
         {
-            _state = State.Failed;
-            _mainThread.Post(() => { if (opened == _opened) _gate.Error($"no video file at '{path}'"); });
+            Fail($"no video file at '{path}'");
             return;
         }
         // libvlc's format callback proposes padded sizes (and for a turned track, a stretched one); the real
         // size comes from the file's headers when it is an MP4 (at once), else from libvlc's parse (which ends
         // on libvlc's thread, so it is posted back).
         var probed = Mp4Probe.TryReadVideoTrack(path, out var track);
-        VlcSession session;
-        try
-        {
-            session = new VlcSession(_libVlc, path, _mainThread, OnSignal, _pictureShown, MediaOptions(probed, track));
-        }
-        catch (Exception e)
-        {
-            _state = State.Failed;
-            _mainThread.Post(() => { if (opened == _opened) _gate.Error($"libvlc could not open '{path}': {e.Message}"); });
-            return;
-        }
-        _session = session;
-        session.SetDisplayBox(_boxWidth, _boxHeight);
+        _mediaOptions = MediaOptions(probed, track);
+        if (probed) _trackSize = (track.DisplayWidth, track.DisplayHeight);
+        if (NewSession() is not { } session) return;
         _state = State.Opening;
         _autoPlay = autoPlay;
-        session.BeginRun();
         if (probed)
         {
-            session.SetTrackSize(track.DisplayWidth, track.DisplayHeight);
             if (Mp4Probe.TryReadDuration(path, out var seconds)) _duration = seconds;
             _state = State.Stopped;
             if (_autoPlay) StartPlayback();
@@ -135,6 +129,27 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         }
         session.Media.Parse(MediaParseOptions.ParseLocal, ParseTimeoutMs)
             .ContinueWith(_ => _mainThread.Post(() => OnParsed(session)), TaskScheduler.Default);
+    }
+
+    // A session on the open file, ready to play from the beginning; null when libvlc refused (the error is on its way).
+    private VlcSession? NewSession()
+    {
+        var path = _path!;
+        VlcSession session;
+        try
+        {
+            session = new VlcSession(_libVlc, path, _mainThread, OnSignal, _pictureShown, _mediaOptions);
+        }
+        catch (Exception e)
+        {
+            Fail($"libvlc could not open '{path}': {e.Message}");
+            return null;
+        }
+        _session = session;
+        session.SetDisplayBox(_boxWidth, _boxHeight);
+        session.BeginRun();
+        if (_trackSize is { } size) session.SetTrackSize(size.Width, size.Height);
+        return session;
     }
 
     public void Play()
@@ -151,8 +166,8 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 break;
             case State.Stopped: StartPlayback(); break;
             case State.Ended:
-                _session!.Player.Stop();
-                NewRun();
+                LetGoOfSession();
+                _gate.BeginRun();
                 StartPlayback();
                 break;
         }
@@ -177,9 +192,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         {
             case State.Opening: _autoPlay = false; break;
             case State.Playing or State.Paused or State.Ended:
-                EndScrub(pause: false);
-                _session!.Player.Stop();
-                NewRun();
+                // The session goes, its scrub with it; the window keeps the last picture.
+                _scrubbing = false;
+                _endBeforePicture = null;
+                LetGoOfSession();
+                _gate.BeginRun();
                 _state = State.Stopped;
                 _clock.Rewind();
                 break;
@@ -209,7 +226,6 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _now = time.RealTime;
         _clock.Tick(_now);
         // Moments asked for between frames start at this frame: the decoder has no clock of its own.
-        if (double.IsNaN(_playRequestedAt)) _playRequestedAt = _now;
         if (double.IsNaN(_scrubStartedAt)) _scrubStartedAt = _now;
         var session = _session;
         if (session == null) return;
@@ -237,18 +253,15 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         // libvlc updates its clock in coarse steps and lands a seek late; the playback clock smooths that.
         var raw = session.Player.Time;
         if (raw >= 0) _clock.Report(raw / 1000.0);
-        if (_state == State.Playing)
-        {
-            _clock.Shown(_duration);
-            if (!_gate.HasFirstFrame && _now - _playRequestedAt > NoPictureTimeout)
-                Fail($"no picture from '{session.Path}' after {NoPictureTimeout:0} s");
-        }
+        if (_state == State.Playing) _clock.Shown(_duration);
     }
 
     public void Dispose()
     {
         _state = State.Closed;
-        // libvlc's stop joins its threads; on a worker, one that is slow or stuck never holds up a frame.
+        // Nothing of this video is told any more, not even an error already on its way.
+        _opened++;
+        Frame.Retire();
         Close();
         var disposed = Disposed;
         Disposed = null;
@@ -267,7 +280,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 var sideways = video.Orientation is VideoOrientation.LeftTop or VideoOrientation.LeftBottom
                     or VideoOrientation.RightTop or VideoOrientation.RightBottom;
                 var (width, height) = sideways ? (video.Height, video.Width) : (video.Width, video.Height);
-                if (width > 0 && height > 0) session.SetTrackSize((int)width, (int)height);
+                if (width > 0 && height > 0)
+                {
+                    _trackSize = ((int)width, (int)height);
+                    session.SetTrackSize((int)width, (int)height);
+                }
                 break;
             }
             if (session.Media.Duration > 0) _duration = session.Media.Duration / 1000.0;
@@ -377,9 +394,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
 
     private void StartPlayback()
     {
-        var session = _session!;
+        // A stopped or ended playback let go of its session.
+        var session = _session ?? NewSession();
+        if (session == null) return;
         _clock.Start();
-        _playRequestedAt = double.NaN;
         if (!session.Player.Play())
         {
             Fail($"libvlc refused to play '{session.Path}'");
@@ -388,20 +406,13 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _state = State.Playing;
     }
 
-    private void NewRun()
-    {
-        _session!.BeginRun();
-        _gate.BeginRun();
-    }
-
     private void Fail(string message)
     {
         _state = State.Failed;
-        // The screen stays on the last picture; the decoder's buffers go with its session. Both before the
-        // error is told: whoever hears it may open the next video at once.
-        if (Frame.CopyRgba() is { } still) Frame.Publish(still, Frame.Width, Frame.Height);
-        Close();
-        _gate.Error(message);
+        LetGoOfSession();
+        // Told later, and only if this video is still the open one.
+        var opened = _opened;
+        _mainThread.Post(() => { if (opened == _opened) _gate.Error(message); });
     }
 
     private void PublishFresh(VlcSession session)
@@ -413,10 +424,18 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var redisplay = _state == State.Paused && !_scrubbing && Frame.HasPicture;
         var shown = redisplay ? buffers.Fingerprint() : 0;
         // One a frame, in order: a seek's scrub looks at each for the first that differs from before the seek.
-        if (!buffers.TakeFresh()) return;
+        // The size comes with the picture: libvlc's thread may resize the buffers (a new box) right after.
+        if (!buffers.TakeFresh(out var width, out var height)) return;
         if (redisplay && buffers.Fingerprint() == shown) return;
-        Frame.Publish(buffers, buffers.Width, buffers.Height, VideoPixelFormat.Bgra32);
+        Frame.Publish(buffers, width, height, VideoPixelFormat.Bgra32);
         _published++;
+    }
+
+    // The window keeps showing the last picture, from a copy: the session's buffers go with it.
+    private void LetGoOfSession()
+    {
+        Frame.KeepCopy();
+        Close();
     }
 
     private void Close()

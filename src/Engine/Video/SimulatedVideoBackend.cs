@@ -14,6 +14,7 @@ public sealed class SimulatedVideoBackend : IVideoBackend
 {
     private readonly Dictionary<string, (double Seconds, bool Existed)> _durations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Width, int Height)> _sizes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _withoutPictures = new(StringComparer.Ordinal);
 
     public double FrameRate { get; init; } = 30;
 
@@ -33,6 +34,11 @@ public sealed class SimulatedVideoBackend : IVideoBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         _sizes[Path.GetFullPath(path)] = (width, height);
     }
+
+    /// <summary><paramref name="path"/> plays (its clock runs to its end) but never shows a picture, as a decoder that is stuck.</summary>
+    public void SetNoPicture(string path) => _withoutPictures.Add(Path.GetFullPath(path));
+
+    internal bool ShowsPictures(string path) => !_withoutPictures.Contains(Path.GetFullPath(path));
 
     internal (int Width, int Height) PictureSize(string path) =>
         _sizes.TryGetValue(Path.GetFullPath(path), out var size) ? size : (16, 9);

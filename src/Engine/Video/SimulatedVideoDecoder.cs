@@ -20,6 +20,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     private double _lastRealTime = double.NaN;
     private long _shownIndex = -1;
     private double _playable;
+    private bool _showsPictures;
 
     public SimulatedVideoDecoder(SimulatedVideoBackend backend, MainThreadQueue mainThread, Action<VideoEvent> onEvent)
     {
@@ -57,6 +58,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
         }
         Duration = duration.Value;
         (_pictureWidth, _pictureHeight) = _backend.PictureSize(path);
+        _showsPictures = _backend.ShowsPictures(path);
         if (_picture.Length != _pictureWidth * _pictureHeight * 4) _picture = new byte[_pictureWidth * _pictureHeight * 4];
         _state = State.Stopped;
         if (autoPlay) StartFromBeginning();
@@ -118,6 +120,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     {
         _run++;
         _state = State.Closed;
+        Frame.Retire();
     }
 
     private void StartFromBeginning()
@@ -138,7 +141,7 @@ internal sealed class SimulatedVideoDecoder : IVideoDecoder
     {
         var last = Math.Max(0, (long)Math.Ceiling(Duration * _backend.FrameRate) - 1);
         var index = Math.Min(last, (long)Math.Floor(Time * _backend.FrameRate));
-        if (index == _shownIndex) return;
+        if (index == _shownIndex || !_showsPictures) return;
         _shownIndex = index;
         Array.Fill(_picture, (byte)(index * 7 % 256));
         Frame.Publish(_picture, _pictureWidth, _pictureHeight);

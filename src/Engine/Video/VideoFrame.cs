@@ -58,6 +58,39 @@ public sealed class VideoFrame
         Version++;
     }
 
+    /// <summary>
+    /// Keeps the picture in a copy of its own, so the memory it was read from may be freed (a decoder letting go of
+    /// its buffers). The picture is the same, so the version stays.
+    /// </summary>
+    public void KeepCopy()
+    {
+        if (!HasPicture || _source is OwnPixels) return;
+        var (width, height) = (Width, Height);
+        var row = width * 4;
+        var copy = GC.AllocateUninitializedArray<byte>(row * height);
+        var copied = false;
+        _source!.Read((pixels, stride) =>
+        {
+            if (!Covers(pixels, stride, width, height)) return;
+            for (var y = 0; y < height; y++) pixels.Slice(y * stride, row).CopyTo(copy.AsSpan(y * row, row));
+            copied = true;
+        });
+        if (copied) _source = new OwnPixels(copy, row);
+        else Clear();
+    }
+
+    /// <summary>Raised once, by <see cref="Retire"/>: whoever holds something for this frame (a texture) lets it go.</summary>
+    public event Action<VideoFrame>? Retired;
+
+    /// <summary>The frame will not be shown again (its decoder is gone): forgets the picture and tells <see cref="Retired"/>.</summary>
+    public void Retire()
+    {
+        Clear();
+        var retired = Retired;
+        Retired = null;
+        retired?.Invoke(this);
+    }
+
     /// <summary>Runs <paramref name="reader"/> on the current pixels; false when there is no picture.</summary>
     public bool Read(VideoPixelsReader reader)
     {
@@ -94,8 +127,10 @@ public sealed class VideoFrame
     public static bool Covers(ReadOnlySpan<byte> pixels, int stride, int width, int height) =>
         width > 0 && height > 0 && stride >= width * 4 && pixels.Length >= (long)stride * (height - 1) + width * 4;
 
-    private sealed class ArrayPixels(byte[] pixels, int stride) : IVideoPixelSource
+    private class ArrayPixels(byte[] pixels, int stride) : IVideoPixelSource
     {
         public void Read(VideoPixelsReader reader) => reader(pixels, stride);
     }
+
+    private sealed class OwnPixels(byte[] pixels, int stride) : ArrayPixels(pixels, stride);
 }

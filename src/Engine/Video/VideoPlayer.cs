@@ -5,12 +5,23 @@ namespace Tinyplay.Engine.Video;
 /// <summary>
 /// Plays one local video file at a time through the host's <see cref="IVideoBackend"/> and shows it as
 /// <see cref="Frame"/>. Its events are raised on the main thread, for each playback from the beginning in
-/// the order started, first frame ready, then finished or error (never both).
+/// the order started, first frame ready, then finished or error (never both). A playback that plays for
+/// <see cref="FirstPictureTimeout"/> seconds without showing a picture is given up as an error.
 /// </summary>
 public sealed class VideoPlayer : SceneComponent
 {
+    public const double DefaultFirstPictureTimeout = 10;
+
     private static readonly VideoFrame NoFrame = new();
     private IVideoDecoder? _decoder;
+    private bool _awaitingPicture;
+    private double _playedWithoutPicture;
+
+    /// <summary>
+    /// Real seconds a playback may play without its first picture before it is given up as broken; time paused
+    /// (or stopped, or still opening) does not count, so a video paused at once and resumed later still plays.
+    /// </summary>
+    public double FirstPictureTimeout { get; set; } = DefaultFirstPictureTimeout;
 
     public event Action? PlaybackStarted;
     public event Action? FirstFrameReady;
@@ -54,10 +65,18 @@ public sealed class VideoPlayer : SceneComponent
     {
         if (!IsAlive) return;
         Path = path;
+        AwaitPicture();
         Decoder().Open(path, autoPlay);
     }
 
-    public void Play() => _decoder?.Play();
+    public void Play()
+    {
+        if (_decoder == null) return;
+        // From stopped or ended a playback starts from the beginning, and waits for its first picture again.
+        if (!_decoder.IsPlaying && !_decoder.IsPaused) AwaitPicture();
+        _decoder.Play();
+    }
+
     public void Pause() => _decoder?.Pause();
     public void Stop() => _decoder?.Stop();
 
@@ -68,10 +87,30 @@ public sealed class VideoPlayer : SceneComponent
     {
         _decoder?.Dispose();
         _decoder = null;
+        _awaitingPicture = false;
         Path = null;
     }
 
-    protected internal override void OnUpdate() => _decoder?.Update(Runtime.Time);
+    protected internal override void OnUpdate()
+    {
+        var decoder = _decoder;
+        if (decoder == null) return;
+        if (_awaitingPicture && decoder.IsPlaying) _playedWithoutPicture += Runtime.Time.RealDeltaTime;
+        decoder.Update(Runtime.Time);
+        if (!_awaitingPicture || _playedWithoutPicture < FirstPictureTimeout || decoder != _decoder) return;
+        // The decoder goes with the playback, so nothing of it follows the error.
+        _awaitingPicture = false;
+        decoder.Dispose();
+        _decoder = null;
+        Raise(new VideoEvent(VideoEventKind.Error,
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no picture within {FirstPictureTimeout:0.#} seconds of playing")));
+    }
+
+    private void AwaitPicture()
+    {
+        _awaitingPicture = true;
+        _playedWithoutPicture = 0;
+    }
 
     protected internal override void OnDestroyed()
     {
@@ -90,6 +129,7 @@ public sealed class VideoPlayer : SceneComponent
     private void Raise(VideoEvent e)
     {
         if (!IsAlive) return;
+        if (e.Kind is VideoEventKind.FirstFrameReady or VideoEventKind.Finished or VideoEventKind.Error) _awaitingPicture = false;
         if (e.Kind == VideoEventKind.Error) Log.Warn($"video '{Path}': {e.Message}");
         EventRaised?.Invoke(e);
         switch (e.Kind)

@@ -428,17 +428,72 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void A_video_that_shows_no_picture_within_five_seconds_counts_as_unplayable()
+    public void A_video_that_plays_five_seconds_without_a_picture_counts_as_unplayable()
     {
-        using var app = PlayerRig.Start(A);
-        app.Playlist().OnMediaClicked(app.Tile(A));
-        // The decoder never gets to show a picture.
-        app.Player().videoPlayer!.Enabled = false;
-        app.Advance(4.9);
+        var file = "";
+        using var app = PlayerRig.Start([], beforeMainScreen: a => a.Video.SetNoPicture(file = a.PutVideo(A, seconds: 30)));
+        app.Tap(app.Tile(A).Object);
+        app.Advance(4.8);
         Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
-        app.Advance(0.3);
+        app.Advance(0.4);
         Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
         Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(A).GetMediaStatus());
+        Assert.True(File.Exists(file + ".unplayable"));
+        Assert.Single(app.LogLines, l => l.Contains("could not be played (no picture within 5 seconds of playing)"));
+    }
+
+    /// <summary>Space at once after the tap, before the first picture; a long wait; Space again.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Time_paused_before_the_first_picture_does_not_count_against_the_video(bool showsPictures)
+    {
+        var file = "";
+        using var app = PlayerRig.Start([], beforeMainScreen: a =>
+        {
+            file = a.PutVideo(A, seconds: 30);
+            if (!showsPictures) a.Video.SetNoPicture(file);
+        });
+        app.Playlist().OnMediaClicked(app.Tile(A));
+        app.Player().Pause();
+        app.Advance(12);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.False(app.Player().videoPlayer!.Frame.HasPicture);
+        Assert.True(File.Exists(file));
+
+        app.PressKey(Key.Space);
+        app.Advance(4.5);
+        Assert.True(app.PlayerScreen().IsVideoPlayerOpened());
+        app.Advance(1);
+        Assert.Equal(showsPictures, app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Equal(showsPictures, File.Exists(file));
+        if (showsPictures)
+        {
+            Assert.True(app.Player().IsVideoPlaying());
+            Assert.True(app.Playlist().controlGroup!.Interactable);
+            Assert.DoesNotContain(app.LogLines, l => l.Contains("could not be played"));
+        }
+    }
+
+    [Fact]
+    public void Next_onto_a_file_that_cannot_play_sets_that_file_aside_and_keeps_the_one_that_played()
+    {
+        var (a, c) = ("", "");
+        using var app = PlayerRig.Start([], beforeMainScreen: h =>
+        {
+            a = h.PutVideo(A, seconds: 30);
+            c = h.PutVideo(C, seconds: 0, RandomBytes(50_000));
+        });
+        app.TapTile(A);
+        TapControl(app, "Next");
+        app.Advance(1);
+
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.True(File.Exists(a));
+        Assert.False(File.Exists(c));
+        Assert.True(File.Exists(c + ".unplayable"));
+        Assert.Equal(MediaStatus.PLAY, app.Tile(A).GetMediaStatus());
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(C).GetMediaStatus());
     }
 
     [Fact]

@@ -120,6 +120,27 @@ public sealed class VideoTextureCacheTests
         });
     }
 
+    /// <summary>A video closed after another: its texture goes with it, and a frame drawn again after a resize keeps one.</summary>
+    [Fact]
+    public void A_retired_frames_texture_is_freed()
+    {
+        var pixels = BgraPicture((_, _) => (255, 0, 0));
+        InWindow(cache =>
+        {
+            for (var video = 0; video < 3; video++)
+            {
+                var frame = new VideoFrame();
+                frame.Publish(pixels, Width, Height, VideoPixelFormat.Bgra32);
+                Raylib.UnloadImage(DrawAndCapture(() => cache.Draw(frame, new Rect(0, 0, 320, 240))));
+                frame.Publish(pixels.Concat(pixels).ToArray(), Width, Height * 2, VideoPixelFormat.Bgra32);
+                Raylib.UnloadImage(DrawAndCapture(() => cache.Draw(frame, new Rect(0, 0, 320, 240))));
+                Assert.Equal(1, cache.Textures);
+                frame.Retire();
+                Assert.Equal(0, cache.Textures);
+            }
+        });
+    }
+
     /// <summary>A picture as libvlc writes it: BGRA with the fourth byte left unset.</summary>
     private static byte[] BgraPicture(Func<int, int, (int R, int G, int B)> colourAt)
     {

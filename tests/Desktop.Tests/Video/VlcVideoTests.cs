@@ -202,19 +202,57 @@ public sealed class VlcVideoTests
         Assert.InRange(rig.Player.Time, target, target + 0.6);
     }
 
-    [Fact]
-    public void Stop_then_play_starts_from_the_beginning()
+    /// <summary>A stopped or ended playback lets go of libvlc's session (closed on a worker) and opens another to play again.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stop_or_the_end_then_play_starts_from_the_beginning(bool toTheEnd)
     {
         using var rig = Rig();
-        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
-        rig.RunFor(1.5);
-        rig.Player.Stop();
-        Assert.False(rig.Player.IsPlaying);
-        Assert.Equal(0, rig.Player.Time);
+        rig.OpenAndWaitForPicture(_vlc.Clips.Small);
+        if (toTheEnd) Assert.True(rig.RunUntil(() => rig.Ended, 10), "no end within 10 s");
+        else
+        {
+            rig.RunFor(1);
+            var shown = rig.Player.Frame.CopyRgba();
+            rig.Player.Stop();
+            Assert.False(rig.Player.IsPlaying);
+            Assert.Equal(0, rig.Player.Time);
+            // The last picture stays on screen, though its session's buffers are gone.
+            rig.RunFor(0.5);
+            Assert.Equal(shown, rig.Player.Frame.CopyRgba());
+        }
+        Assert.True(rig.Player.Frame.HasPicture);
+
         rig.Player.Play();
         Assert.True(rig.RunUntil(() => rig.Events.Count(e => e == FirstFrameReady) == 2, 10));
         Assert.InRange(rig.Player.Time, 0, 0.5);
-        Assert.Equal(new[] { Started, FirstFrameReady, Started, FirstFrameReady }, rig.Events);
+        var once = toTheEnd ? new[] { Started, FirstFrameReady, Finished } : new[] { Started, FirstFrameReady };
+        Assert.Equal(once.Concat(new[] { Started, FirstFrameReady }), rig.Events);
+        Assert.True(rig.RunUntil(() => rig.Events.Count(e => e == Finished) == (toTheEnd ? 2 : 1), 10), "the second playback did not end");
+        Assert.Equal((320, 180), (rig.Player.Frame.Width, rig.Player.Frame.Height));
+    }
+
+    /// <summary>An error is told on a later frame, never inside the call that opened the video, and not at all once it is closed.</summary>
+    [Fact]
+    public void A_closed_video_tells_nothing_more_and_retires_its_frame()
+    {
+        using var rig = Rig();
+        rig.Player.Open(_vlc.Clips["missing"]);
+        Assert.Empty(rig.Events);
+        rig.Player.Close();
+        rig.RunFor(0.3);
+        Assert.Empty(rig.Events);
+
+        rig.OpenAndWaitForPicture(_vlc.Clips.Small);
+        var frame = rig.Player.Frame;
+        var retired = false;
+        frame.Retired += _ => retired = true;
+        rig.Player.Close();
+        Assert.True(retired);
+        Assert.False(frame.HasPicture);
+        rig.RunFor(0.3);
+        Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
     }
 
     [Fact]
@@ -271,5 +309,5 @@ public sealed class VlcVideoTests
         if (clip == "sample-head") Assert.Matches(@"stopped at \d+\.\d s of its 12\.0 s: the file is cut short", message);
     }
 
-    private const double VlcVideoDecoderTimeout = Tinyplay.Desktop.Video.VlcVideoDecoder.NoPictureTimeout;
+    private const double VlcVideoDecoderTimeout = Tinyplay.Engine.Video.VideoPlayer.DefaultFirstPictureTimeout;
 }

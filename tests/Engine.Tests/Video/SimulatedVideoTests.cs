@@ -193,6 +193,55 @@ public sealed class SimulatedVideoTests : IDisposable
         Assert.Equal(new[] { "Started", "FirstFrameReady", "Error" }, _events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Playing_without_a_picture_past_the_limit_is_an_error_and_time_paused_does_not_count(bool pausedAtOnce)
+    {
+        _backend.SetDuration(Clip, 60);
+        _backend.SetNoPicture(Clip);
+        _player.FirstPictureTimeout = 3;
+        _player.Open(Clip);
+        if (pausedAtOnce)
+        {
+            _player.Pause();
+            Run(10);
+            Assert.Equal(new[] { "Started" }, _events);
+            _player.Play();
+        }
+        Run(2.9);
+        Assert.Equal(new[] { "Started" }, _events);
+        Run(0.2);
+        Assert.Equal(new[] { "Started", "Error" }, _events);
+        Assert.False(_player.IsOpen);
+        Assert.Contains(_test.LogLines, l => l.StartsWith("[warn]") && l.Contains("no picture within 3 seconds of playing"));
+        // Nothing of the given-up playback follows, not even its end.
+        Run(60);
+        Assert.Equal(new[] { "Started", "Error" }, _events);
+    }
+
+    [Fact]
+    public void A_closed_or_destroyed_player_retires_its_frame()
+    {
+        var retired = new List<VideoFrame>();
+        _player.Open(Clip);
+        Run(0.1);
+        var first = _player.Frame;
+        first.Retired += retired.Add;
+        _player.Close();
+        Assert.Equal(new[] { first }, retired);
+        Assert.False(first.HasPicture);
+
+        _player.Open(Clip);
+        Run(0.1);
+        var second = _player.Frame;
+        Assert.NotSame(first, second);
+        second.Retired += retired.Add;
+        _player.Object.Destroy();
+        _test.Runtime.Frame();
+        Assert.Equal(new[] { first, second }, retired);
+    }
+
     [Fact]
     public void Events_arrive_through_the_main_thread_queue()
     {
