@@ -149,6 +149,25 @@ public sealed class VlcVideoTests
         Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
     }
 
+    /// <summary>Paused as it opens, a clip may wait longer than the first picture's time-out, and plays when resumed.</summary>
+    [Fact]
+    public void A_clip_paused_as_it_opens_plays_when_resumed_however_long_it_waited()
+    {
+        using var rig = Rig();
+        rig.Player.FirstPictureTimeout = 1;
+        rig.Player.Open(_vlc.Clips.Hd);
+        rig.Player.Pause();
+        rig.RunFor(2);
+        Assert.True(rig.Player.IsPaused);
+        Assert.DoesNotContain(Error, rig.Events);
+        _output.WriteLine($"events while paused: {string.Join(", ", rig.Events)}");
+
+        rig.Player.Play();
+        Assert.True(rig.RunUntil(() => rig.Events.Contains(FirstFrameReady) && rig.Player.Time > 0.5, 5), "it did not play");
+        Assert.Equal(new[] { Started, FirstFrameReady }, rig.Events);
+        Assert.True(rig.Player.IsPlaying);
+    }
+
     /// <summary>
     /// Paused on its first picture, a clip still shows a picture or two as the pause lands: each is published as
     /// a new version, so the window never keeps an older picture than the one it would read.
