@@ -15,7 +15,10 @@ public interface IVideoBackend
 
 /// <summary>
 /// One video at a time. All calls come from the main thread. For each playback from the beginning
-/// the events come in the order started, first frame ready, then finished or error; never both.
+/// the events come in the order started, first frame ready, then finished or error; never both. No event is
+/// raised inside <see cref="Open"/>, <see cref="Play"/>, <see cref="Pause"/>, <see cref="Stop"/> or
+/// <see cref="Seek"/> (the caller may not have taken note of the video yet), and none once disposed; disposing
+/// retires <see cref="Frame"/>.
 /// </summary>
 public interface IVideoDecoder : IDisposable
 {
