@@ -20,7 +20,7 @@ public static class FeedbackDialogTemplate
         DialogKit.CloseButton(runtime, card, () => dialog.Close());
         DialogKit.Text(runtime, card, "Title", top, new Vector2(0, 100), new Vector2(Size.X - 320, 100), "Write to us", Theme.TitleSize, bold: true);
         var field = runtime.CreateObject("Message", card);
-        field.Layout.At(top, new Vector2(0, 200), new Vector2(Size.X - 160, 420), top);
+        field.Layout.At(top, new Vector2(0, 200), new Vector2(Size.X - 160, 380), top);
         // A soft frame around the field shows where to type.
         var frame = runtime.CreateObject("Frame", field);
         frame.Layout.Fill();
@@ -40,7 +40,7 @@ public static class FeedbackDialogTemplate
             CornerRadius = Theme.SmallRadius,
             FocusColor = Theme.Sky,
         });
-        dialog.problem = DialogKit.Text(runtime, card, "Problem", top, new Vector2(0, 667), new Vector2(Size.X - 160, 86),
+        dialog.problem = DialogKit.Text(runtime, card, "Problem", top, new Vector2(0, 646), new Vector2(Size.X - 160, 86),
             FeedbackDialog.NO_MAIL_TEXT, Theme.SmallSize, bold: true, color: Theme.WarningInk, wrap: true);
         dialog.content.Changed += _ => dialog.OnContentChanged();
         dialog.problem.Object.SetActive(false);
