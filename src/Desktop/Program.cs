@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        QuietConsole.Install();
         if (args.Length > 0 && args[0] == "play") return PlayCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "send-message") return SendMessageCommand.Run(args[1..]);
         var options = CommandLine.Parse(args, out var error);

@@ -94,6 +94,26 @@ public sealed class HeadlessCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a full disk", ">/dev/full 2>/dev/full")]
+    [InlineData("closed", ">&- 2>&-")]
+    public void Output_that_nothing_takes_is_lost_and_the_run_goes_on(string what, string redirect)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec \"$@\" {redirect}");
+        start.ArgumentList.Add("bash");
+        start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
+        foreach (var a in new[] { "--headless", "--run-seconds", "3", "--log", "--report-startup", "--data-dir", _data }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0, $"{what}: exit {process.ExitCode}");
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), what);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void Help_prints_the_usage_and_succeeds(string option)
