@@ -166,6 +166,7 @@ public class RemoteFetchTests
     [Theory]
     [InlineData("example.com/remote.json", "An invalid request URI was provided")]
     [InlineData("/status/503", "503")]
+    [InlineData("/status/503?key=SECRET123", "503")] // a key in the address stays out of the log
     [InlineData("/large/2000000", "larger than 1024 KiB")]
     [InlineData("/chunked/2000000", "larger than 1024 KiB")]
     [InlineData("/config.json", "remote-config.json")]  // the saved file cannot be replaced: a folder has its name
@@ -188,8 +189,10 @@ public class RemoteFetchTests
             await remote.FetchForNextLaunchAsync(Tinyplay.Engine.Web.WebClient.Shared, url).WaitAsync(TimeSpan.FromSeconds(20));
 
             var line = Assert.Single(lines);
-            Assert.StartsWith($"[warn] remote configuration fetch from {url} failed: ", line);
+            Assert.StartsWith($"[warn] remote configuration fetch from {url.Split('?')[0]}", line);
+            Assert.Contains(" failed: ", line);
             Assert.Contains(told, line);
+            Assert.DoesNotContain("SECRET", line);
             Assert.Equal([saved], Directory.GetFileSystemEntries(platform));
             if (!blocked) Assert.Equal("{\"NATIVE_REVIEW_SESSION\": 5}", File.ReadAllText(saved));
         }

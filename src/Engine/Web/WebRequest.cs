@@ -39,6 +39,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
+    /// <summary>An address as a log may show it: without a query or a user's name and password, where keys go.</summary>
+    public static string ForLog(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return url.Split('?', 2)[0];
+        var shown = uri.GetLeftPart(UriPartial.Path);
+        if (uri.UserInfo.Length > 0) shown = shown.Replace(uri.UserInfo + "@", "", StringComparison.Ordinal);
+        return uri.Query.Length > 0 ? shown + "?…" : shown;
+    }
+
     public string Url { get; }
 
     /// <summary>How long the transfer may go without a single byte before it fails.</summary>

@@ -3,6 +3,7 @@ using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using Tinyplay.Engine;
+using Tinyplay.Engine.Web;
 
 namespace Tinyplay.Platform.RemoteConfig;
 
@@ -137,13 +138,13 @@ public sealed class RemoteConfig
             var body = await ReadBodyAsync(http, url, either.Token).ConfigureAwait(false);
             if (body == null)
             {
-                _log.Warn($"remote configuration fetch from {url} failed: the answer is larger than {MaxFetchBytes / 1024} KiB; nothing is saved");
+                _log.Warn($"remote configuration fetch from {WebRequest.ForLog(url)} failed: the answer is larger than {MaxFetchBytes / 1024} KiB; nothing is saved");
                 return;
             }
             Parse(body, strict: true);
             await File.WriteAllBytesAsync(temp, body, cancel).ConfigureAwait(false);
             File.Move(temp, _file, overwrite: true);
-            _log.Info($"remote configuration fetched from {url}; it takes effect at the next launch");
+            _log.Info($"remote configuration fetched from {WebRequest.ForLog(url)}; it takes effect at the next launch");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -152,13 +153,13 @@ public sealed class RemoteConfig
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
             DeleteQuietly(temp);
-            _log.Warn($"remote configuration fetch from {url} failed: no answer within {limitAfter.TotalSeconds:0.#} seconds");
+            _log.Warn($"remote configuration fetch from {WebRequest.ForLog(url)} failed: no answer within {limitAfter.TotalSeconds:0.#} seconds");
         }
         catch (Exception e)
         {
             // Nobody awaits this: whatever went wrong is told here, and the settings in use stay.
             DeleteQuietly(temp);
-            _log.Warn($"remote configuration fetch from {url} failed: {e.Message}");
+            _log.Warn($"remote configuration fetch from {WebRequest.ForLog(url)} failed: {e.Message}");
         }
     }, cancel);
 
