@@ -111,6 +111,8 @@ public sealed class ContentServer : IAsyncDisposable
             c.Response.ContentLength = size;
             await WritePatternAsync(c, 0, size, chunk ?? 1024, delayMs ?? 20).ConfigureAwait(false);
         });
+        // The same without a length, as a chunked answer comes.
+        app.MapGet("/slow-unsized/{size:long}/{**rest}", (HttpContext c, long size) => WritePatternAsync(c, 0, size, 1024, 20));
         app.MapGet("/stall/{size:long}/{**rest}", async (HttpContext c, long size) =>
         {
             c.Response.ContentLength = size;

@@ -109,6 +109,18 @@ public sealed class DownloadService : IDownloadService
         yield break;
     }
 
+    /// <summary>Bytes at which a transfer of unknown length shows half its ring.</summary>
+    public const long UnknownLengthHalfway = 5L << 20;
+
+    // A server that gives no length (a chunked answer) still shows a ring that moves: it nears the end as bytes
+    // come, and closes when the transfer does, rather than sitting at 0 % until then.
+    internal static float ShownProgress(WebRequest request)
+    {
+        if (request.IsDone || request.ContentLength > 0) return request.DownloadProgress;
+        var received = (double)request.ReceivedBytes;
+        return (float)Math.Min(0.99, received / (received + UnknownLengthHalfway));
+    }
+
     private static IEnumerator Transfer(WebRequest request, Action<float>? progress, Action<string?> finished, Func<string?>? abandoned)
     {
         string? reason = null;
@@ -122,7 +134,7 @@ public sealed class DownloadService : IDownloadService
                     reason = why;
                     request.Abort();
                 }
-                progress?.Invoke(request.DownloadProgress);
+                progress?.Invoke(ShownProgress(request));
                 if (done) break;
                 yield return null;
             }

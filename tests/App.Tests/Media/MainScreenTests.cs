@@ -365,6 +365,19 @@ public sealed class MainScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_of_unknown_length_shows_a_ring_that_moves_and_ends_playable()
+    {
+        using var app = Start(prefix: _server.Url("/slow-unsized/100000"));
+        app.Advance(3);
+        var tile = Tiles(app)[0];
+        app.Tap(tile.Object);
+
+        Assert.True(app.RunUntil(() => tile.downloadProgressRingImage!.FillAmount > 0, 10));
+        Assert.Equal(MediaStatus.DOWNLOADING, tile.GetMediaStatus());
+        Assert.True(app.RunUntil(() => tile.GetMediaStatus() == MediaStatus.PLAY, 30));
+    }
+
+    [Fact]
     public void In_a_thousand_record_list_the_last_tile_is_reached_by_scrolling_and_a_tap_there_downloads_its_own_video()
     {
         var resources = Tinyplay.Bench.LargeCatalogue.Make(Path.Combine(AppContext.BaseDirectory, "Resources"), 1000);
