@@ -27,8 +27,9 @@ public sealed class DownloadService : IDownloadService
         var request = new WebRequest(url) { IdleTimeout = IdleTimeout, TimeProvider = TimeProvider, Log = FileUtils.Log };
         Run(request, OnDownloading, refusal =>
         {
-            if (refusal == null && request.Result == WebRequestResult.Success) OnSuccess?.Invoke(request.Body!);
-            else Fail(url, refusal ?? request.Error, OnFail);
+            var error = refusal ?? (request.Result == WebRequestResult.Success ? NotAVideo(request.Body) : request.Error);
+            if (error == null) OnSuccess?.Invoke(request.Body!);
+            else Fail(url, error, OnFail);
         }, prepare: () => NotWeb(url));
     }
 
@@ -49,7 +50,7 @@ public sealed class DownloadService : IDownloadService
         Run(request, p => { if (Listening()) OnDownloading?.Invoke(p); }, refusal =>
         {
             _partialsInUse.Remove(partial);
-            var error = refusal ?? (request.Result == WebRequestResult.Success ? MoveIntoPlace(partial, filePath)
+            var error = refusal ?? (request.Result == WebRequestResult.Success ? NotAVideo(partial) ?? MoveIntoPlace(partial, filePath)
                 : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}" : request.Error);
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
@@ -161,6 +162,31 @@ public sealed class DownloadService : IDownloadService
             FileUtils.Log.Error(message);
             return message;
         }
+    }
+
+    // A 200 with nothing in it, or a network's sign-in page in place of the video, would count as downloaded and
+    // fail only when the child taps to watch: say so now, while the tile can still offer the download again.
+    private static string? NotAVideo(string partial)
+    {
+        try
+        {
+            using var file = File.OpenRead(partial);
+            Span<byte> start = stackalloc byte[64];
+            var problem = NotAVideo(start[..file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false)]);
+            if (problem != null) FileUtils.TryDelete(partial);
+            return problem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the move says what is wrong with the file
+        }
+    }
+
+    private static string? NotAVideo(ReadOnlySpan<byte> start)
+    {
+        if (start.IsEmpty) return "the server sent an empty file, not a video";
+        var text = start.TrimStart(" \t\r\n\uFEFF"u8);
+        return text.Length > 0 && text[0] == (byte)'<' ? "the server sent a web page, not a video" : null;
     }
 
     private static string? MoveIntoPlace(string partial, string target)

@@ -82,15 +82,29 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     [InlineData(Mode.ToFile, "/status/500")]
     [InlineData(Mode.ToFile, "/reset/300000")]
     [InlineData(Mode.ToFile, "/truncated/300000")]
-    public void A_failed_transfer_calls_only_the_failure_and_writes_nothing(Mode mode, string path)
+    public void A_failed_transfer_calls_only_the_failure_and_writes_nothing(Mode mode, string path) =>
+        AssertFailsWritingNothing(mode, _rig.Server.Url(path));
+
+    [Theory]
+    [InlineData(Mode.InMemory, "", "empty")]
+    [InlineData(Mode.ToFile, "", "empty")]
+    [InlineData(Mode.InMemory, "\n  <!DOCTYPE html><html><body>Sign in to this network</body></html>", "web page")]
+    [InlineData(Mode.ToFile, "<html><body>Sign in to this network</body></html>", "web page")]
+    public void An_empty_answer_or_a_web_page_in_place_of_the_video_is_a_failed_download(Mode mode, string body, string told)
+    {
+        var url = _rig.Server.Put("/portal/counting_ten.mp4", System.Text.Encoding.UTF8.GetBytes(body));
+        Assert.Contains(told, AssertFailsWritingNothing(mode, url));
+    }
+
+    private string AssertFailsWritingNothing(Mode mode, string url)
     {
         var media = new RecordingMedia("counting_ten", "/counting_ten.mp4");
         var fails = new List<string>();
         var successes = 0;
         if (mode == Mode.InMemory)
-            _rig.Service.DownloadVideo(_rig.Server.Url(path), _ => successes++, fails.Add, null);
+            _rig.Service.DownloadVideo(url, _ => successes++, fails.Add, null);
         else
-            _rig.Service.DownloadVideoToFile(_rig.Server.Url(path), FileUtils.GetVideoFilePath(media), () => successes++, fails.Add, null);
+            _rig.Service.DownloadVideoToFile(url, FileUtils.GetVideoFilePath(media), () => successes++, fails.Add, null);
 
         _rig.RunUntil(() => fails.Count > 0 || successes > 0);
         _rig.Settle();
@@ -99,6 +113,7 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         Assert.Single(fails);
         Assert.False(string.IsNullOrEmpty(fails[0]));
         Assert.Empty(FilesUnder(FileUtils.VideoFolderPath));
+        return fails[0];
     }
 
     public static TheoryData<Mode, string> LocalAddresses => new()
