@@ -95,6 +95,10 @@ namespace promo
             if (thumbnails == null)
             {
                 Log.Warn("[promo] Failed to download. " + error);
+                // A damaged cache would fail the same way at every start: it goes, so the next start shows the
+                // built-in list and fetches the served one again.
+                DeleteQuietly(path);
+                Master.instance.usersettings.SetPromoVersion(0);
                 yield break;
             }
             for (var i = 0; i < list.Length; i++) list[i].SetThumbnail(thumbnails[i]);
@@ -275,9 +279,9 @@ namespace promo
             var result = new PictureResource[bytes.Length];
             for (var i = 0; i < bytes.Length; i++)
             {
-                if (PictureResource.FromPng(urls[i], bytes[i]) is not { } picture)
+                if (PictureResource.FromPng(urls[i], bytes[i]) is not { } picture || !EndsAsPng(bytes[i]))
                 {
-                    error = urls[i] + " is not a PNG picture";
+                    error = urls[i] + " is not a whole PNG picture";
                     return null;
                 }
                 result[i] = picture;
@@ -285,6 +289,10 @@ namespace promo
             error = null;
             return result;
         }
+
+        // A picture cut short (a full disk, a killed write) lacks the end chunk every PNG closes with.
+        private static bool EndsAsPng(byte[] bytes) =>
+            bytes.AsSpan().EndsWith((ReadOnlySpan<byte>)[0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82]);
 
         private static void DeleteQuietly(string path)
         {

@@ -63,12 +63,15 @@ public sealed class PromoStartupTests
         }
     }
 
-    [Fact]
-    public void A_cached_list_missing_a_thumbnail_gives_no_list_for_that_run()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("cut short")]
+    public void A_cached_list_with_a_thumbnail_missing_or_cut_short_gives_no_list_for_that_run_and_the_built_in_one_after(string damage)
     {
         using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
         var folder = Directory.CreateDirectory(Path.Combine(app.DataFolder, "promo")).FullName;
         File.WriteAllBytes(Path.Combine(folder, "One_thumbnail.png"), PromoRig.Png(4, 4));
+        if (damage == "cut short") File.WriteAllBytes(Path.Combine(folder, "Two_thumbnail.png"), PromoRig.Png(4, 4)[..40]);
         File.WriteAllText(Path.Combine(app.DataFolder, "promo.json"),
             "{\"_apps\":[{\"name\":\"One\"},{\"name\":\"Two\",\"googleUrl\":\"https://store.example/two\"}]}");
         Assert.True(app.RunUntil(() => app.LogLines.Any(l => l.StartsWith("[warn] [promo] Failed to download. ", StringComparison.Ordinal)
@@ -77,7 +80,12 @@ public sealed class PromoStartupTests
 
         Assert.Empty(Master.instance.promoApps);
         Assert.Empty(Master.instance.promo!.apps);
-        Assert.True(File.Exists(Path.Combine(app.DataFolder, "promo.json")));
+        // The damaged cache goes: the next start shows the built-in list and asks for the served one again.
+        Assert.False(File.Exists(Path.Combine(app.DataFolder, "promo.json")));
+        Assert.Equal(0, Master.instance.usersettings.GetPromoVersion());
+        app.Restart();
+        app.RunUntil(() => Master.instance.promoApps.Length > 0, maxSeconds: 2);
+        Assert.Equal(BuiltInNames, Master.instance.promoApps.Select(a => a.name));
     }
 
     [Fact]
