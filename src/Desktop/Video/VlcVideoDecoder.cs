@@ -43,6 +43,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     private long _scrubFrom;
     private int _scrubFingerprint;
     private double _duration;
+    // How far this run was sought: an end told after a seek to the end and another seek back lies far before
+    // the length, and is still the end of a whole file.
+    private double _furthestSought;
     private long _published;
     private int _opened;
     private float _boxWidth;
@@ -102,6 +105,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _duration = 0;
         _clock.Start();
         _gate.BeginRun();
+        _furthestSought = 0;
         ++_opened;
         _path = path;
         _trackSize = null;
@@ -168,6 +172,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             case State.Ended:
                 LetGoOfSession();
                 _gate.BeginRun();
+                _furthestSought = 0;
                 StartPlayback();
                 break;
         }
@@ -197,6 +202,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 _endBeforePicture = null;
                 LetGoOfSession();
                 _gate.BeginRun();
+                _furthestSought = 0;
                 _state = State.Stopped;
                 _clock.Rewind();
                 break;
@@ -208,6 +214,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         if (_state is not (State.Playing or State.Paused) || double.IsNaN(seconds)) return;
         var target = Math.Max(0, seconds);
         if (_duration > 0) target = Math.Min(target, _duration);
+        _furthestSought = Math.Max(_furthestSought, target);
         var player = _session!.Player;
         player.Time = (long)Math.Round(target * 1000);
         if (_state == State.Paused) BeginScrub();
@@ -331,7 +338,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         // Whoever hears an event may open another video at once; then this one is over and done with.
         if (session != _session) return;
         var length = Math.Max(session.Player.Length / 1000.0, _duration);
-        var reached = Math.Max(session.Player.Time / 1000.0, _clock.LastReported);
+        var reached = Math.Max(Math.Max(session.Player.Time / 1000.0, _clock.LastReported), _furthestSought);
         _state = State.Ended;
         var opened = _opened;
         var finished = _gate.Finished(length, reached);

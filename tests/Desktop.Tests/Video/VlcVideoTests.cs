@@ -221,6 +221,40 @@ public sealed class VlcVideoTests
         Assert.InRange(rig.Player.Time, target, target + 0.6);
     }
 
+    /// <summary>
+    /// A finger that drags to the end and taps the bar again at once: the end libvlc tells comes after the second
+    /// seek, far before the length. That is a whole file sought to its end, not one cut short.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.03)]
+    [InlineData(0.1)]
+    public void A_seek_to_the_end_followed_at_once_by_another_is_no_file_cut_short(double gap)
+    {
+        using var rig = Rig();
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        rig.RunFor(0.5);
+        var duration = rig.Player.Duration;
+        // As the seek bar does: paused under the finger, sought and played again as it lifts.
+        void Drag(double to)
+        {
+            rig.Player.Pause();
+            rig.RunFor(0.02);
+            rig.Player.Play();
+            rig.Player.Seek(to);
+            rig.Player.Pause();
+            rig.Player.Play();
+        }
+        Drag(duration);
+        rig.RunFor(gap);
+        Drag(duration * 0.3);
+
+        rig.RunFor(2);
+
+        Assert.DoesNotContain(Error, rig.Events);
+        Assert.DoesNotContain(rig.LogLines, l => l.Contains("cut short"));
+    }
+
     /// <summary>A stopped or ended playback lets go of libvlc's session (closed on a worker) and opens another to play again.</summary>
     [Theory]
     [InlineData(false)]
