@@ -263,7 +263,11 @@ public sealed class Playlist : SceneComponent, IPlaylist
         CloseBanner();
     }
 
-    public void SetLastPlayedMediaStatus() => currentPlayingMedia?.SetMediaStatus(MediaStatus.PLAY);
+    /// <summary>The video that played is ready to play again; one that failed and was set aside stays to download.</summary>
+    public void SetLastPlayedMediaStatus()
+    {
+        if (currentPlayingMedia?.GetMediaStatus() == MediaStatus.PLAYING) currentPlayingMedia.SetMediaStatus(MediaStatus.PLAY);
+    }
 
     public bool CanShowInterestial()
     {

@@ -497,6 +497,30 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_file_set_aside_is_skipped_by_up_next_next_and_autoplay()
+    {
+        var b = "";
+        using var app = PlayerRig.Start([], beforeMainScreen: h =>
+        {
+            h.PutVideo(A, seconds: 2);
+            b = h.PutVideo(B, seconds: 0, RandomBytes(50_000));
+            h.PutVideo(C, seconds: 30);
+        });
+        app.TapTile(B);
+        app.Advance(1);
+        Assert.True(File.Exists(b + ".unplayable"));
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(B).GetMediaStatus());
+
+        app.TapTile(A);
+        Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(B).GetMediaStatus());
+        Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture);
+        Assert.Same(app.Tile(C), app.Playlist().GetNextMedia());
+        // Autoplay, at the end of A.
+        Assert.True(app.RunUntil(() => app.AnalyticsLines().Any(l => l.Name == app.Tile(C).GetMediaName()), 10));
+        Assert.DoesNotContain(app.LogLines, l => l.Contains("no video file"));
+    }
+
+    [Fact]
     public void A_new_video_replaces_the_playing_one_and_no_event_of_the_old_one_reaches_it()
     {
         using var app = PlayerRig.Start((A, 1.0), (C, 30.0));
