@@ -96,14 +96,15 @@ public sealed class HeadlessCommandLineTests : IDisposable
     [Theory]
     [InlineData("a full disk", ">/dev/full 2>/dev/full")]
     [InlineData("closed", ">&- 2>&-")]
+    [InlineData("only the output closed", ">&-")]
     public void Output_that_nothing_takes_is_lost_and_the_run_goes_on(string what, string redirect)
     {
+        // The app as it ships: the runtime of `dotnet` opens its streams before the app could.
         var start = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false };
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add($"exec \"$@\" {redirect}");
+        start.ArgumentList.Add($"exec \"$@\" 2>/dev/null {redirect}");
         start.ArgumentList.Add("bash");
-        start.ArgumentList.Add("dotnet");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tinyplay.dll"));
+        start.ArgumentList.Add(TinyplayProcess.NativeBinaryPath());
         foreach (var a in new[] { "--headless", "--run-seconds", "3", "--log", "--report-startup", "--data-dir", _data }) start.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(start)!;
         if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);

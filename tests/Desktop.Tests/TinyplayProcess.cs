@@ -94,6 +94,14 @@ internal static class TinyplayProcess
         return start;
     }
 
+    /// <summary>The published app's path; a test fails when it has not been published.</summary>
+    public static string NativeBinaryPath()
+    {
+        var binary = NativeBinary();
+        Assert.True(File.Exists(binary), $"no published app at {binary}: run scripts/setup (./test.sh does)");
+        return binary;
+    }
+
     private static string NativeBinary()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

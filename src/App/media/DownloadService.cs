@@ -186,7 +186,11 @@ public sealed class DownloadService : IDownloadService
     {
         if (start.IsEmpty) return "the server sent an empty file, not a video";
         var text = start.TrimStart(" \t\r\n\uFEFF"u8);
-        return text.Length > 0 && text[0] == (byte)'<' ? "the server sent a web page, not a video" : null;
+        if (text.Length > 0 && text[0] == (byte)'<') return "the server sent a web page, not a video";
+        // A video opens with binary boxes (an MP4 with its size's zero bytes); words alone are a message.
+        foreach (var b in start)
+            if (b < 0x20 && b is not ((byte)'\t' or (byte)'\n' or (byte)'\r') || b == 0x7F) return null;
+        return "the server sent text, not a video";
     }
 
     private static string? MoveIntoPlace(string partial, string target)

@@ -10,8 +10,15 @@ public static class QuietConsole
 {
     public static void Install()
     {
-        Console.SetOut(TextWriter.Synchronized(new IgnoringFailures(Console.Out)));
-        Console.SetError(TextWriter.Synchronized(new IgnoringFailures(Console.Error)));
+        Console.SetOut(TextWriter.Synchronized(new IgnoringFailures(Open(() => Console.Out))));
+        Console.SetError(TextWriter.Synchronized(new IgnoringFailures(Open(() => Console.Error))));
+    }
+
+    // A closed descriptor fails as the stream is first asked for, not at the first write.
+    private static TextWriter Open(Func<TextWriter> stream)
+    {
+        try { return stream(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return TextWriter.Null; }
     }
 
     private sealed class IgnoringFailures(TextWriter inner) : TextWriter

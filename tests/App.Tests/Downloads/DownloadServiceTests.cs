@@ -90,6 +90,8 @@ public sealed class DownloadServiceTests : IAsyncLifetime
     [InlineData(Mode.ToFile, "", "empty")]
     [InlineData(Mode.InMemory, "\n  <!DOCTYPE html><html><body>Sign in to this network</body></html>", "web page")]
     [InlineData(Mode.ToFile, "<html><body>Sign in to this network</body></html>", "web page")]
+    [InlineData(Mode.ToFile, "Access denied. Please sign in to the network first.", "text")]
+    [InlineData(Mode.InMemory, "{\"error\": \"quota exceeded\"}", "text")]
     public void An_empty_answer_or_a_web_page_in_place_of_the_video_is_a_failed_download(Mode mode, string body, string told)
     {
         var url = _rig.Server.Put("/portal/counting_ten.mp4", System.Text.Encoding.UTF8.GetBytes(body));
