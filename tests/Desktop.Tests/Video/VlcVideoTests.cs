@@ -168,6 +168,31 @@ public sealed class VlcVideoTests
         Assert.True(rig.Player.IsPlaying);
     }
 
+    /// <summary>The seek bar pressed and let go as a clip opens (autoplay's next one): it still plays.</summary>
+    [Theory]
+    [InlineData(0.02)]
+    public void A_seek_bar_press_as_a_clip_opens_lets_it_play(double after)
+    {
+        using var rig = Rig();
+        // As autoplay does: the last clip was sought to its end, and the next opens in the same player.
+        rig.OpenAndWaitForPicture(_vlc.Clips.Small);
+        rig.Player.Seek(rig.Player.Duration);
+        Assert.True(rig.RunUntil(() => rig.Ended, 5), "the first clip did not end");
+        rig.Events.Clear();
+        rig.Player.Open(_vlc.Clips.Hd);
+        rig.RunFor(after);
+        rig.Player.Pause();
+        rig.RunFor(0.02);
+        rig.Player.Play();
+        rig.Player.Seek(0);
+        rig.Player.Pause();
+        rig.Player.Play();
+
+        Assert.True(rig.RunUntil(() => rig.Events.Contains(FirstFrameReady) && rig.Player.Time > 0.5, 5),
+            $"it did not play: {string.Join(", ", rig.Events)}, playing {rig.Player.IsPlaying}, paused {rig.Player.IsPaused}");
+        Assert.DoesNotContain(Error, rig.Events);
+    }
+
     /// <summary>
     /// Paused on its first picture, a clip still shows a picture or two as the pause lands: each is published as
     /// a new version, so the window never keeps an older picture than the one it would read.
