@@ -34,6 +34,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     public Image? homeButtonImage;
     public Image? videoSceneBGImage;
     public Image? upNextImage;
+    /// <summary>The box behind the up-next picture, in the colour of that video's tile.</summary>
+    public Image? upNextBackground;
     public Slider? seekBarSlider;
     public Label? timeText;
     public Animator? videoPanelAnim;
@@ -204,11 +206,21 @@ public sealed class VideoSceneUIManager : SceneComponent
     {
         ResetSlider();
         if (upNextImage != null) upNextImage.Picture = playlist?.GetNextMedia()?.GetSprite();
+        ShowUpNextColour();
     }
 
     public void SetNextClicked(PictureResource? upnextSprite)
     {
         if (upNextImage != null) upNextImage.Picture = upnextSprite;
+        ShowUpNextColour();
+    }
+
+    // The thumbnails leave their lower part clear for a tile's name: on the tile's own colour the up-next box
+    // looks like a small tile, where on white it looked unfinished.
+    private void ShowUpNextColour()
+    {
+        if (upNextBackground == null) return;
+        upNextBackground.Color = playlist?.GetNextMedia() is MediaObject { thumbnailBGImage: { } tile } ? tile.Color : Rgba.White;
     }
 
     public void OnPlayPauseButtonClicked()

@@ -96,7 +96,7 @@ public static class PlayerScreen
         var upNext = runtime.CreateObject("UpNext", band);
         var upNextSize = new Vector2(row * 16 / 9f + 2 * 8, row);
         upNext.Layout.At(Vector2.Zero, new Vector2(band.Layout.Size.X - Theme.Gap - upNextSize.X, rowY), upNextSize, Vector2.Zero);
-        upNext.AddComponent(new Image { Color = Rgba.White, CornerRadius = Theme.SmallRadius });
+        var upNextBackground = upNext.AddComponent(new Image { Color = Rgba.White, CornerRadius = Theme.SmallRadius });
         var upNextButton = upNext.AddComponent<Button>();
         var upNextPicture = runtime.CreateObject("Picture", upNext);
         upNextPicture.Layout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, upNextSize - new Vector2(16));
@@ -120,6 +120,7 @@ public static class PlayerScreen
             homeButtonImage = home.Image,
             videoSceneBGImage = backgroundImage,
             upNextImage = upNextImage,
+            upNextBackground = upNextBackground,
             seekBarSlider = slider,
             timeText = timeLabel,
             videoPanelAnim = zoom,

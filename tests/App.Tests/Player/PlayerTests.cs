@@ -113,6 +113,7 @@ public sealed class PlayerTests
         Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture); // before the first frame
         app.RunUntil(() => app.Playlist().controlGroup!.Interactable, 2);
         Assert.Same(app.Tile(C).GetSprite(), app.PlayerScreen().upNextImage!.Picture);
+        Assert.Equal(app.Tile(C).thumbnailBGImage!.Color, app.PlayerScreen().upNextBackground!.Color);
         TapControl(app, "UpNext");
         app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
         Assert.EndsWith($"{C}.mp4", app.Playing());
