@@ -367,7 +367,7 @@ public sealed class MainScreenTests : IAsyncLifetime
     [Fact]
     public void A_download_of_unknown_length_shows_a_ring_that_moves_and_ends_playable()
     {
-        using var app = Start(prefix: _server.Url("/slow-unsized/100000"));
+        using var app = Start(prefix: _server.Url("/slow-unsized/30000"));
         app.Advance(3);
         var tile = Tiles(app)[0];
         app.Tap(tile.Object);
