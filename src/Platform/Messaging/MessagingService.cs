@@ -214,7 +214,9 @@ public sealed class MessagingService : IDisposable
         try
         {
             var info = new FileInfo(file);
-            if (info.Length > MaxMessageBytes) (message, problem) = (null, $"it is larger than {MaxMessageBytes} bytes");
+            // Named pipes and devices report no length too: reading one would block the poller for good.
+            if (info.Length == 0) (message, problem) = (null, "it is empty");
+            else if (info.Length > MaxMessageBytes) (message, problem) = (null, $"it is larger than {MaxMessageBytes} bytes");
             else (message, problem) = Parse(File.ReadAllBytes(file));
         }
         catch (FileNotFoundException)

@@ -57,6 +57,23 @@ public sealed class PushInboxTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_in_the_inbox_is_moved_aside_unopened_and_the_messages_after_it_arrive()
+    {
+        Directory.CreateDirectory(Inbox);
+        var pipe = Path.Combine(Inbox, "0000-pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        using var messaging = Open();
+
+        Send("after the pipe");
+        Passes(6);
+
+        Assert.Equal(["after the pipe"], _received);
+        Assert.Single(_log, l => l.StartsWith("[warn]") && l.Contains("0000-pipe.json") && l.Contains("empty"));
+        Assert.False(File.Exists(pipe));
+        Assert.True(File.Exists(Path.Combine(_data, ".platform", MessagingService.RejectedFolder, "0000-pipe.json")));
+    }
+
+    [Fact]
     public void A_token_handler_that_throws_is_logged_and_messages_still_arrive()
     {
         using var messaging = Open();
