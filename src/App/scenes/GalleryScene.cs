@@ -137,8 +137,8 @@ public static class GalleryScene
         var toggleObj = Box(runtime, panel, "MusicToggle", new Vector2(560, 160), new Vector2(220, 120));
         var toggle = toggleObj.AddComponent<Toggle>();
         toggle.IsOn = true;
-        toggle.OnColor = Theme.Mint;
-        toggle.OffColor = Theme.Off;
+        toggle.OnColor = Theme.SwitchOn;
+        toggle.OffColor = Theme.SwitchOff;
 
         Text(runtime, panel, "SeekLabel", "Seek", new Vector2(760, 50), new Vector2(300, 60), Theme.BodySize, Theme.FontBold, Vector2.Zero, TextAlign.Start);
         var sliderObj = Box(runtime, panel, "Seek", new Vector2(1010, 160), new Vector2(500, 120));

@@ -23,6 +23,10 @@ public static class Theme
     public static readonly Rgba Cloud = Rgba.FromHex("#D5DAE6");
     public static readonly Rgba Off = Cloud;
     public static readonly Rgba Bar = Rgba.FromHex("#2E3350");
+    // A switch's track stands out from the white card, and its white knob from the track, by at least 3:1 in
+    // both states: Mint and Cloud, at 1.6 and 1.4, left a grown-up guessing whether a setting was on.
+    public static readonly Rgba SwitchOn = Rgba.FromHex("#34A36F");
+    public static readonly Rgba SwitchOff = Rgba.FromHex("#8F95AD");
 
     // The built-in pictures are painted in these as well.
     public static readonly Rgba Leaf = Rgba.FromHex("#5CCB93");

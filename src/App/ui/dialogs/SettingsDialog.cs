@@ -34,8 +34,8 @@ namespace ui.dialogs
         public SceneObject? settings_panel;
         public SceneObject? others_panel;
         public Image? promo;
-        public Rgba check_color = Theme.Mint;
-        public Rgba uncheck_color = Theme.Off;
+        public Rgba check_color = Theme.SwitchOn;
+        public Rgba uncheck_color = Theme.SwitchOff;
         public Toggle? t_music;
         public Toggle? t_bgmusic;
         public Toggle? t_autoplay;
