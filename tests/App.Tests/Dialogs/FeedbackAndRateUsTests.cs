@@ -91,10 +91,11 @@ public sealed class FeedbackAndRateUsTests
         Assert.Equal("please add more songs", dialog.content.Text);
         Assert.True(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
 
-        // The notice speaks of the message it was told for: a change to it takes the notice away.
-        app.TapIn(dialog, "Card/Message/Input");
+        // The field has the keyboard back, so typing goes on; the notice speaks of the message it was told
+        // for, so a change to it takes the notice away.
         app.Input.Enqueue(new InputSnapshot { Text = "!" });
         app.Frames(2);
+        Assert.Equal("please add more songs!", dialog.content.Text);
         Assert.False(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
         app.TapIn(dialog, "Card/Send");
         app.Frames(2);

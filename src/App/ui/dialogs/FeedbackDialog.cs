@@ -23,7 +23,9 @@ namespace ui.dialogs
             var handed = TinyplayApp.Services.OpenUrl(StoreLinks.Mail(TinyplayApp.Settings.SupportAddress, StoreLinks.FeedbackSubject(), text));
             if (problem != null) problem.Text = NoMailNotice(TinyplayApp.Settings.SupportAddress);
             problem?.Object.SetActive(!handed);
+            // The press on Send took the keyboard from the field; the grown-up may want to go on writing.
             if (handed) Close();
+            else content?.Focus();
         }
 
         /// <summary>The notice is about the message it was told for; a changed one has not been tried yet.</summary>
