@@ -190,6 +190,28 @@ public class NetworkStandInTests
         Assert.Equal(1080, Assert.Single(rig.VisibleAds()).WorldRect.Bottom, 0.5f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // taken down again before the replacement came
+    public void A_superawesome_banner_shown_while_its_replacement_loads_comes_up_once_it_has_loaded(bool hiddenAgain)
+    {
+        using var rig = AdRig.Start(remote: Quiet);
+        var ad = new lmr.ads.SuperawesomeAds.BannerAd();
+        rig.LetAdsLoad();
+        ad.ShowAd(BannerPos.BOTTOM);
+
+        // Home and straight back into a video: the hide has dropped the instance, its replacement still loads.
+        ad.HideAd();
+        ad.ShowAd(BannerPos.BOTTOM);
+        Assert.Empty(rig.VisibleAds());
+        if (hiddenAgain) ad.HideAd();
+        rig.LetAdsLoad();
+
+        if (hiddenAgain) Assert.Empty(rig.VisibleAds());
+        else Assert.Equal(1080, Assert.Single(rig.VisibleAds()).WorldRect.Bottom, 0.5f);
+        Assert.Equal(!hiddenAgain, ad.isBannerShowing);
+    }
+
     [Fact]
     public void Configured_failures_reach_the_log_with_their_error_and_response_information()
     {

@@ -7,7 +7,8 @@ namespace lmr.ads.SuperawesomeAds
 {
     /// <summary>
     /// The SuperAwesome banner: one SDK instance at a time, placed at the bottom or top when played. A hide drops
-    /// the instance and loads a replacement; a banner that had loaded still counts as ready meanwhile.
+    /// the instance and loads a replacement; a banner that had loaded still counts as ready meanwhile, and one shown
+    /// before its replacement has loaded comes up when it has.
     /// </summary>
     public sealed class BannerAd : IBannerAd, IReleasableAd
     {
@@ -17,6 +18,8 @@ namespace lmr.ads.SuperawesomeAds
         private readonly RetryDelay _retry = new();
         private RoutineHandle? _retryRoutine;
         private bool _released;
+        // Where a show was asked for that the instance could not play yet (its replacement still loading).
+        private BannerPos? _wanted;
 
         public BannerAd() => RequestAd();
 
@@ -42,12 +45,15 @@ namespace lmr.ads.SuperawesomeAds
             if (pos == BannerPos.BOTTOM) banner.SetPositionBottom();
             else banner.SetPositionTop();
             AdSdks.LogInfo("SA BANner is showing");
-            banner.Play();
+            // Marked first: a play the instance refuses (not loaded yet) says so from inside Play.
             isBannerShowing = true;
+            _wanted = pos;
+            banner.Play();
         }
 
         public void HideAd()
         {
+            _wanted = null;
             if (banner == null) return;
             DropInstance();
             RequestAd();
@@ -81,6 +87,14 @@ namespace lmr.ads.SuperawesomeAds
                 case SAEvent.adLoaded:
                     _isBannerReady = true;
                     _retry.Reset();
+                    if (_wanted is { } pos && !isBannerShowing) ShowAd(pos);
+                    break;
+                case SAEvent.adShown:
+                    _wanted = null;
+                    break;
+                case SAEvent.adFailedToShow:
+                    // Counted as showing, it would never be shown again; it is, once its instance has loaded.
+                    isBannerShowing = false;
                     break;
             }
         }
