@@ -195,6 +195,13 @@ public sealed class VideoSceneUIManager : SceneComponent
 
     public void HideVideoPlayerControl()
     {
+        // A paused video keeps its controls, or the child is left before a still picture with nothing to press;
+        // they go five seconds after it plays again at the latest.
+        if (IsVideoPlayerOpened() && player?.IsVideoPaused() == true)
+        {
+            Schedule(HideVideoPlayerControl, CONTROLS_SECONDS);
+            return;
+        }
         videoPlayerControlAnim?.SetInt(VIDEO_PLAYER_CONTROL, 0);
         // Hidden controls take no presses: a tap on the video only brings them back.
         if (videoPlayerControls != null) videoPlayerControls.Interactable = false;
@@ -235,6 +242,8 @@ public sealed class VideoSceneUIManager : SceneComponent
         {
             player.Play();
             if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
+            // The full five seconds from here, to find the controls still there after pressing play.
+            if (AreControlsShown) ShowVideoPlayerControl();
         }
         Master.instance.sounds.PlayAudio(SoundClips.PLOP);
     }

@@ -169,6 +169,26 @@ public sealed class PlayerTests
         Assert.True(app.Player().IsVideoPlaying());
     }
 
+    [Fact]
+    public void A_paused_video_keeps_its_controls_until_it_plays_again_and_they_hide_five_seconds_later()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        app.TapTile(A);
+        var screen = app.PlayerScreen();
+        app.Advance(1);
+        app.PressKey(Key.Space);
+        app.Advance(30);
+        Assert.True(app.Player().IsVideoPaused());
+        Assert.True(screen.AreControlsShown);
+
+        app.PressKey(Key.Space);
+        app.Advance(4.8);
+        Assert.True(screen.AreControlsShown);
+        app.Advance(0.3);
+        Assert.False(screen.AreControlsShown);
+        Assert.True(app.Player().IsVideoPlaying());
+    }
+
     [Theory]
     [InlineData("double tap", 1, 6)]
     [InlineData("held a quarter of a second", 15, 0)]
