@@ -15,6 +15,8 @@ namespace ui
     {
         public const string PRESSED = "Pressed";
         public const double PROMO_INTERVAL = 5;
+        /// <summary>How long the buttons ignore presses once the player has closed over them.</summary>
+        public const double PRESS_GUARD_SECONDS = 0.5;
 
         private static MainInteractables? _instance;
 
@@ -30,6 +32,8 @@ namespace ui
         private PromoApps? _promo;
         private UserSetting? _usersettings;
         private int _promoIndex = -1;
+        private bool _hiddenOnce;
+        private double _shownAt = double.NegativeInfinity;
 
         public static MainInteractables? instance => _instance is { IsAlive: true } live ? live : null;
 
@@ -60,8 +64,19 @@ namespace ui
             if (_promo != null) _promo.promoLoaded -= OnPromoUpdate;
         }
 
+        protected override void OnDisable() => _hiddenOnce = true;
+
+        // The player's home button sits where settings does: a child's second tap on home would land on it.
+        protected override void OnEnable()
+        {
+            if (_hiddenOnce) _shownAt = Runtime.Time.RealTime;
+        }
+
+        private bool JustShown => Runtime.Time.RealTime - _shownAt < PRESS_GUARD_SECONDS;
+
         public void ClickSettings()
         {
+            if (JustShown) return;
             Dialogs()?.ShowDialog(DialogType.Settings);
             Master.instance.analytics?.LogEvent(AnalyticsConst.SETTINGS_CLICKED, "", "");
             Master.instance.sounds.PlayAudio(SoundClips.PLOP);
@@ -69,13 +84,20 @@ namespace ui
 
         public void ClickRateUs()
         {
+            if (JustShown) return;
             Dialogs()?.ShowDialog(DialogType.RateUs);
             Master.instance.sounds.PlayAudio(SoundClips.PLOP);
         }
 
-        public void ClickPromo() => Dialogs()?.ShowDialogDirect(DialogType.Promo);
+        public void ClickPromo()
+        {
+            if (!JustShown) Dialogs()?.ShowDialogDirect(DialogType.Promo);
+        }
 
-        public void OnExitButtonClick() => animExit?.SetTrigger(PRESSED);
+        public void OnExitButtonClick()
+        {
+            if (!JustShown) animExit?.SetTrigger(PRESSED);
+        }
 
         /// <summary>The parental gate, then the app ends (preferences are saved on the way out).</summary>
         public void ClickQuit() => Dialogs()?.ShowDialogBox(Quit);

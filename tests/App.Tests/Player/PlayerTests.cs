@@ -381,6 +381,28 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_second_quick_tap_on_home_opens_nothing_of_the_list_behind_it()
+    {
+        using var app = PlayerRig.Start(A);
+        app.TapTile(A);
+        app.Advance(1);
+        var home = app.Runtime.FindObject("Home")!.WorldRect.Center;
+        var settings = app.Find<ui.MainInteractables>().Object.Find("Settings")!;
+        Assert.True(settings.WorldRect.Contains(home), $"home at {home}, settings at {settings.WorldRect}");
+
+        app.Tap(home);
+        app.Advance(0.15);
+        app.Tap(home);
+        app.Frames(2);
+        Assert.False(app.PlayerScreen().IsVideoPlayerOpened());
+        Assert.Null(app.GateWords);
+
+        app.Advance(ui.MainInteractables.PRESS_GUARD_SECONDS);
+        app.Tap(settings);
+        Assert.NotNull(app.GateWords);
+    }
+
+    [Fact]
     public void The_tiles_take_no_presses_from_the_choice_of_a_video_until_its_first_frame()
     {
         using var app = PlayerRig.Start(A);
