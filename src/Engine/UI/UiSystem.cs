@@ -16,7 +16,9 @@ public readonly record struct UiNode(Widget Widget, Rect Rect, Rect Clip, float 
 public sealed class UiSystem
 {
     /// <summary>Design pixels the pointer must travel before a press becomes a drag.</summary>
-    public const float DragThreshold = 12f;
+    // 16 in a 1280-wide window: a small child's tap slides a little as it lands, and 12 made such taps on the
+    // list's tiles into short drags.
+    public const float DragThreshold = 24f;
 
     private readonly EngineRuntime _runtime;
     private readonly List<UiNode> _nodes = new();

@@ -57,6 +57,8 @@ public class ScrollViewTests
     [Theory]
     [InlineData(0f, false, true)]    // a tap
     [InlineData(8f, false, true)]    // a finger that wobbles less than a drag
+    [InlineData(22f, false, true)]   // a small child's tap, which slides a little as it lands
+    [InlineData(30f, false, false)]  // the shortest drag
     [InlineData(200f, false, false)] // a swipe: only scrolls
     [InlineData(0f, true, false)]    // a tap on a coasting list: only stops it
     public void A_tile_in_the_list_is_clicked_only_by_a_press_and_release_while_the_list_stands_still(float move, bool coasting, bool clicks)
