@@ -6,7 +6,8 @@ using ui;
 
 /// <summary>
 /// The back key on the main screen: it closes the open dialog, or asks through the gate whether to quit;
-/// a quick second press sends the app to the background. Presses go to whoever listens (the sparkle).
+/// a quick second press sends the app to the background. Presses go to whoever listens (the sparkle); the arrow
+/// keys move the row of tiles.
 /// </summary>
 public sealed class MainSceneUserInput : UserInput
 {
@@ -15,6 +16,7 @@ public sealed class MainSceneUserInput : UserInput
 
     private bool _exitRequested;
     private long _enabledFrame = -1;
+    private Playlist? _playlist;
     public Action<Vector2>? onMouseDown;
 
     public bool exitRequested => _exitRequested;
@@ -32,6 +34,18 @@ public sealed class MainSceneUserInput : UserInput
             return;
         }
         base.OnUpdate();
+        ScrollWithArrows();
+    }
+
+    // The arrow keys move the row as the wheel does: on a desktop they are how a list is moved without a mouse.
+    private void ScrollWithArrows()
+    {
+        var input = Runtime.Input;
+        var step = input.WentDown(Tinyplay.Engine.Input.Key.Right) ? 1 : input.WentDown(Tinyplay.Engine.Input.Key.Left) ? -1 : 0;
+        if (step == 0 || Master.instance.dialogs is { isAnyDialogOpened: true } || Master.instance.interstitial.IsShowing
+            || Runtime.Ui.Focused != null) return;
+        if (_playlist is not { IsAlive: true }) _playlist = Runtime.FindComponent<Playlist>();
+        _playlist?.ScrollByTiles(step);
     }
 
     public override void OnEscapePress(int repeatCount)

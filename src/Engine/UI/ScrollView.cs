@@ -27,9 +27,10 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     public float Velocity => _velocity;
 
     /// <summary>Coasting or springing back at a speed a finger would notice; a press then only stops it.</summary>
-    public bool IsMoving => MathF.Abs(_velocity) >= MovingSpeed || _offset < -1 || _offset > MaxOffset + 1;
+    public bool IsMoving => MathF.Abs(_velocity) >= MovingSpeed || _glideTo != null || _offset < -1 || _offset > MaxOffset + 1;
 
     private const float MovingSpeed = 40f;
+    private float? _glideTo;
     public bool IsDragging => _dragging;
     public float Offset => _offset;
 
@@ -45,6 +46,7 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
         set
         {
             _velocity = 0;
+            _glideTo = null;
             _offset = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1) * MaxOffset;
             Apply();
         }
@@ -63,7 +65,21 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
         Content.Layout.Size = Content.Layout.Size with { X = right + padding };
     }
 
-    public void StopMovement() => _velocity = 0;
+    public void StopMovement()
+    {
+        _velocity = 0;
+        _glideTo = null;
+    }
+
+    /// <summary>
+    /// Moves the list smoothly to rest <paramref name="distance"/> further on than where it is heading, or at its
+    /// end; a press, a drag or the wheel takes over from it.
+    /// </summary>
+    public void Glide(float distance)
+    {
+        _velocity = 0;
+        _glideTo = Math.Clamp((_glideTo ?? _offset) + distance, 0, MaxOffset);
+    }
 
     bool IDragHandler.CanDrag => Scrollable && IsActiveAndEnabled && Content != null;
     bool IWheelHandler.CanScroll => Scrollable && IsActiveAndEnabled && Content != null;
@@ -72,6 +88,7 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     {
         _dragging = true;
         _velocity = 0;
+        _glideTo = null;
     }
 
     void IDragHandler.OnDrag(PointerEvent e)
@@ -96,6 +113,7 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     void IWheelHandler.OnWheel(float amount)
     {
         _velocity = 0;
+        _glideTo = null;
         _offset = Math.Clamp(_offset - amount * WheelStep, 0, MaxOffset);
         Apply();
     }
@@ -114,6 +132,12 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
             var target = _offset < 0 ? 0 : MaxOffset;
             _velocity = 0;
             _offset = MathF.Abs(_offset - target) < 0.5f ? target : target + (_offset - target) * MathF.Pow(0.001f, dt);
+        }
+        else if (_glideTo is { } to)
+        {
+            // Eased as a spring-back: most of the way in a fifth of a second, whatever the frame rate.
+            _offset = MathF.Abs(_offset - to) < 0.5f ? to : to + (_offset - to) * MathF.Pow(0.001f, dt);
+            if (_offset == to) _glideTo = null;
         }
         else if (_velocity != 0)
         {

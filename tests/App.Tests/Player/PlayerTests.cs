@@ -381,6 +381,30 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void The_arrow_keys_seek_in_the_player_and_move_the_row_a_tile_at_a_time_on_the_main_screen()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        var list = app.Playlist().bigThumbnailParent!;
+        var step = app.Playlist().tileWidth + app.Playlist().tileGap;
+        app.TapTile(A);
+        app.PressKey(Key.Right);
+        app.Advance(1);
+        Assert.Equal(0, list.Offset);
+        Assert.True(app.Player().videoPlayer!.Time > 5);
+
+        app.PressKey(Key.Escape);
+        app.Advance(1);
+        app.PressKey(Key.Right);
+        app.PressKey(Key.Right);
+        app.Advance(1);
+        Assert.Equal(2 * step, list.Offset, 1f);
+        app.PressKey(Key.Left);
+        app.Advance(1);
+        Assert.Equal(step, list.Offset, 1f);
+        Assert.Null(app.GateWords);
+    }
+
+    [Fact]
     public void A_second_quick_tap_on_home_opens_nothing_of_the_list_behind_it()
     {
         using var app = PlayerRig.Start(A);

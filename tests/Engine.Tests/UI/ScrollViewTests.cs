@@ -107,6 +107,21 @@ public class ScrollViewTests
         Assert.InRange(scroll.Offset, 0, scroll.MaxOffset);
     }
 
+    [Theory]
+    [InlineData(300f, 300f)]
+    [InlineData(-300f, 0f)]    // from the start: stays there
+    [InlineData(5000f, 2000f)] // past the end: comes to rest at it
+    public void A_glide_comes_to_rest_the_distance_further_on_or_at_an_end(float distance, float rest)
+    {
+        var (rig, scroll, _) = Row();
+
+        scroll.Glide(distance);
+        rig.Frames(120);
+
+        Assert.False(scroll.IsMoving);
+        Assert.Equal(rest, scroll.Offset, 1f);
+    }
+
     [Fact]
     public void Dragging_past_the_start_springs_back()
     {
