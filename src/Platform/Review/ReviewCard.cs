@@ -16,7 +16,8 @@ public sealed record ReviewCardColors(Rgba Dim, Rgba Card, Rgba Ink, Rgba Star, 
 public sealed class ReviewCard : SceneComponent
 {
     public const string ObjectName = "ReviewCard";
-    private static readonly Rgba Unchosen = new(214, 218, 230);
+    // 3:1 against the white card, so the five stars read as something to press before one is chosen.
+    private static readonly Rgba Unchosen = new(143, 149, 173);
 
     private Action? _onClosed;
     private ReviewCardColors _colors = null!;
