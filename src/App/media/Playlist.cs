@@ -385,10 +385,10 @@ public sealed class Playlist : SceneComponent, IPlaylist
         videoSceneUiManager?.OnHomeButtonClicked();
     }
 
-    /// <summary>Shows the main screen's fixed controls again (the player's home button).</summary>
     /// <summary>Moves the row of tiles by whole tiles (negative: back), gliding as a flick would.</summary>
     public void ScrollByTiles(int tiles) => bigThumbnailParent?.Glide(tiles * (tileWidth + tileGap));
 
+    /// <summary>Shows the main screen's fixed controls again (the player's home button).</summary>
     public void ShowMainInteractables() => mainInteractables?.SetActive(true);
 
     // A file that cannot be played goes back to the list as not downloaded, so the next tap fetches it again.
