@@ -37,4 +37,21 @@ public sealed class WindowUrlTests
             Assert.Contains(lines, l => l.Contains("refused"));
         }
     }
+
+    [Fact]
+    public void A_mail_link_the_system_cannot_open_is_logged_without_the_message()
+    {
+        var lines = new List<string>();
+        var host = new DesktopHostServices
+        {
+            Log = new Log(lines.Add),
+            Launch = _ => throw new System.ComponentModel.Win32Exception("No such file or directory"),
+        };
+
+        Assert.False(host.OpenUrl("mailto:help@example.org?subject=Hi&body=our%20address%20is%2012%20Elm%20Street"));
+
+        var line = Assert.Single(lines);
+        Assert.Contains("mailto:help@example.org", line);
+        Assert.DoesNotContain("Elm", line);
+    }
 }

@@ -75,7 +75,8 @@ internal sealed class DesktopHostServices : IHostServices
         }
         catch (Exception e)
         {
-            Warn($"could not hand '{url}' to xdg-open: {e.Message}");
+            // Without its query: a mail link carries the grown-up's whole message.
+            Warn($"could not hand '{url.Split('?', 2)[0]}' to xdg-open: {e.Message}");
             return false;
         }
     }
