@@ -6,6 +6,9 @@ namespace Tinyplay.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a run refused because another has its data folder (EX_TEMPFAIL).</summary>
+    public const int AlreadyRunning = 75;
+
     public static int Main(string[] args)
     {
         QuietConsole.Install();
@@ -29,6 +32,12 @@ public static class Program
         {
             Console.Error.WriteLine(problem);
             return 64;
+        }
+        using var folderLock = DataFolderLock.Take(dataFolder, out var taken);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(taken);
+            return AlreadyRunning;
         }
 
         var appOptions = new AppOptions

@@ -42,6 +42,27 @@ public sealed class HeadlessCommandLineTests : IDisposable
         Assert.Equal(1, Int(prefs, "show_rating"));
     }
 
+    [Theory]
+    [InlineData(TinyplayBuild.Assembly)]
+    [InlineData(TinyplayBuild.Native)]
+    public void A_run_on_a_data_folder_another_run_holds_is_refused_and_starts_once_it_is_free(TinyplayBuild build)
+    {
+        // Held here as a running app holds it; the lock is the system's, between processes.
+        var held = DataFolderLock.Take(_data, out var problem);
+        Assert.True(held != null, problem);
+        using (held)
+        {
+            var refused = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", _data]);
+            Assert.Equal(Program.AlreadyRunning, refused.Code);
+            Assert.Contains("already open", refused.Err);
+            Assert.False(File.Exists(Path.Combine(_data, "preferences.json")));
+        }
+
+        var started = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", _data]);
+        Assert.True(started.Code == 0, started.Err);
+        Assert.Equal(1, Int(Preferences(), "SessionCounter"));
+    }
+
     [Fact]
     public void Wrong_options_print_the_usage_and_fail()
     {
