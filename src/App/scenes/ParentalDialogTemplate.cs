@@ -26,7 +26,7 @@ public static class ParentalDialogTemplate
         var top = new Vector2(0.5f, 0);
         DialogKit.Text(runtime, card, "Title", top, new Vector2(0, 96), new Vector2(Size.X - 320, 90), "For grown-ups", Theme.HeadingSize,
             bold: true);
-        DialogKit.Text(runtime, card, "Hint", top, new Vector2(0, 176), new Vector2(Size.X - 160, 60), "Press these numbers in order:",
+        gate.p_hint = DialogKit.Text(runtime, card, "Hint", top, new Vector2(0, 176), new Vector2(Size.X - 160, 60), ParentalDialog.DEFAULT_HINT,
             Theme.BodySize);
         gate.p_text = DialogKit.Text(runtime, card, "Challenge", top, new Vector2(0, 300), new Vector2(Size.X - 80, 150), "", WordsSize,
             bold: true);

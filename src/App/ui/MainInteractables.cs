@@ -100,7 +100,7 @@ namespace ui
         }
 
         /// <summary>The parental gate, then the app ends (preferences are saved on the way out).</summary>
-        public void ClickQuit() => Dialogs()?.ShowDialogBox(Quit);
+        public void ClickQuit() => Dialogs()?.ShowDialogBox(Quit, "close Tinyplay");
 
         public void DisablePromo() => promoParentObject?.SetActive(false);
 

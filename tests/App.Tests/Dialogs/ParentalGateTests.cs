@@ -32,6 +32,25 @@ public sealed class ParentalGateTests
         Assert.Equal(pin, Gate.Of(app).verificationPin);
     }
 
+    [Theory]
+    [InlineData("settings", "To open the settings, press these numbers:")]
+    [InlineData("rate us", "To rate Tinyplay, press these numbers:")]
+    [InlineData("quit", "To close Tinyplay, press these numbers:")]
+    [InlineData("any other request", ParentalDialog.DEFAULT_HINT)]
+    public void The_gate_says_what_passing_it_does(string request, string hint)
+    {
+        using var app = AppHarness.Start();
+        app.Advance(1);
+        var controls = app.Find<ui.MainInteractables>();
+        if (request == "settings") app.Tap(controls.Object.Find("Settings")!);
+        else if (request == "rate us") app.Tap(controls.Object.Find("RateUs")!);
+        else if (request == "quit") app.PressKey(Key.Escape);
+        else app.Manager().ShowDialogBox(() => { });
+        app.Frames(2);
+
+        Assert.True(app.Shows(hint), $"no '{hint}' on the gate");
+    }
+
     [Fact]
     public void Over_many_draws_every_ordered_triple_of_different_digits_appears_and_no_other()
     {

@@ -82,7 +82,7 @@ public sealed class InternalAdManager : MBSingleton<InternalAdManager>
             return;
         }
         if (layer != null) layer.SortOrder = UNDER_DIALOGS_LAYER;
-        dialogs.ShowDialogBox(() => OpenStorePage(record.marketUrl));
+        dialogs.ShowDialogBox(() => OpenStorePage(record.marketUrl), "open the store");
     }
 
     /// <summary>Opens a record's store page, if it is a well-formed web address.</summary>

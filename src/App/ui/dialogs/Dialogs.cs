@@ -85,11 +85,14 @@ namespace ui.dialogs
                 Log.Warn($"the {type} dialog cannot open: its template '{TemplateOf(type)}' is missing");
                 return;
             }
-            OpenGate(() => ShowDialogDirect(type), remember: true);
+            OpenGate(() => ShowDialogDirect(type), remember: true, PurposeOf(type));
         }
 
-        /// <summary>Shows the parental gate; <paramref name="callback"/> runs only when it is passed.</summary>
-        public void ShowDialogBox(Action callback) => OpenGate(callback, remember: true);
+        /// <summary>
+        /// Shows the parental gate; <paramref name="callback"/> runs only when it is passed. The gate names
+        /// <paramref name="purpose"/> ("close Tinyplay") as what passing does.
+        /// </summary>
+        public void ShowDialogBox(Action callback, string? purpose = null) => OpenGate(callback, remember: true, purpose);
 
         /// <summary>Shows the parental gate; the generic dialog follows only when it is passed.</summary>
         public void ShowGenericDialog(string head, string content, LabelledAction[] actions, bool showClose) =>
@@ -155,7 +158,7 @@ namespace ui.dialogs
             if (currentDialog is { IsAlive: true } current) current.Close();
         }
 
-        private void OpenGate(Action onPassed, bool remember)
+        private void OpenGate(Action onPassed, bool remember, string? purpose = null)
         {
             if (_parentalDialog == null)
             {
@@ -170,6 +173,7 @@ namespace ui.dialogs
             CloseLast();
             lastDialogOpened = _parentalDialog;
             _parentalDialog.SetCallback(onPassed);
+            _parentalDialog.SetPurpose(purpose);
             _parentalDialog.Show();
             Opened();
         }
@@ -186,6 +190,14 @@ namespace ui.dialogs
             OverlayStatus = true;
             isAnyDialogOpened = true;
         }
+
+        private static string? PurposeOf(DialogType type) => type switch
+        {
+            DialogType.Settings => "open the settings",
+            DialogType.Feedback => "write to us",
+            DialogType.RateUs => "rate Tinyplay",
+            _ => null,
+        };
 
         private string TemplateOf(DialogType type) => type switch
         {

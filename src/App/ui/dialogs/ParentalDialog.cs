@@ -21,6 +21,9 @@ namespace ui.dialogs
         private static readonly string[] Words = ["", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
 
         public Label? p_text;
+        /// <summary>Says what the gate opens onto: the quit gate and the settings gate look alike otherwise.</summary>
+        public Label? p_hint;
+        public const string DEFAULT_HINT = "Press these numbers in order:";
         public Rgba k_default_color = Theme.Off;
         public Rgba k_active_color = Theme.Sun;
         public Rgba k_correct_color = Theme.Mint;
@@ -60,6 +63,14 @@ namespace ui.dialogs
         public override void Close() => base.Close();
 
         public void SetCallback(Action? action) => _requestedAction = action;
+
+        /// <summary>What passing leads to, as "close Tinyplay"; null for no word on it.</summary>
+        public void SetPurpose(string? purpose)
+        {
+            if (p_hint != null) p_hint.Text = HintFor(purpose);
+        }
+
+        public static string HintFor(string? purpose) => purpose == null ? DEFAULT_HINT : $"To {purpose}, press these numbers:";
 
         public void KeyPress(int num)
         {

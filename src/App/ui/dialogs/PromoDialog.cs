@@ -103,7 +103,7 @@ namespace ui.dialogs
         public void ClickApp(string url) => Dialogs.OpenLinkFromDialog(url);
 
         // A child can open this dialog, so the way out of the app to a store waits for a grown-up.
-        private void AskThenClickApp(string url) => Master.instance.dialogs?.ShowDialogBox(() => ClickApp(url));
+        private void AskThenClickApp(string url) => Master.instance.dialogs?.ShowDialogBox(() => ClickApp(url), "open the store");
 
         private void PromoImageLoadingProgress(float progress)
         {
