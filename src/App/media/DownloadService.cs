@@ -51,7 +51,8 @@ public sealed class DownloadService : IDownloadService
         {
             _partialsInUse.Remove(partial);
             var error = refusal ?? (request.Result == WebRequestResult.Success ? NotAVideo(partial) ?? MoveIntoPlace(partial, filePath)
-                : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}" : request.Error);
+                : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}"
+                : request.WriteRefused ? $"{FileUtils.CANNOT_SAVE}: {request.Error}" : request.Error);
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
@@ -158,7 +159,8 @@ public sealed class DownloadService : IDownloadService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            var message = (WebRequest.IsDiskFull(e) ? FileUtils.NOT_ENOUGH_SPACE + ": " : "") + $"could not create {folder}: {e.Message}";
+            // Whatever stops the folder, the problem is this computer's, not the network's.
+            var message = (WebRequest.IsDiskFull(e) ? FileUtils.NOT_ENOUGH_SPACE : FileUtils.CANNOT_SAVE) + $": could not create {folder}: {e.Message}";
             FileUtils.Log.Error(message);
             return message;
         }

@@ -11,6 +11,7 @@ public static class FileUtils
     public const string VIDEO_FOLDER = "PlayLocalFolder";
     /// <summary>How every failure for lack of room on the disk begins, so the one who asked can be told so.</summary>
     public const string NOT_ENOUGH_SPACE = "Not enough disk space";
+    public const string CANNOT_SAVE = "Cannot save here";
     private const string PartialSuffix = ".part";
 
     private static string? _dataFolder;

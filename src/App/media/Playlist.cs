@@ -25,6 +25,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
     public const string IN_PROGRESS_TEXT = "Video Download In Progress !!";
     public const string DOWNLOAD_FAILED_TEXT = "Download failed. Please try again later.";
     public const string NO_SPACE_TEXT = "No room left on this computer for this video.";
+    public const string CANNOT_SAVE_TEXT = "This video cannot be saved on this computer.";
     public const string UNPLAYABLE_TEXT = "Sorry, this video could not play.";
     public const string AD_INFO_HEAD = "Info";
     public const string AD_INFO_BODY = "Tinyplay is free because it shows\na few ads made for children.";
@@ -208,13 +209,17 @@ public sealed class Playlist : SceneComponent, IPlaylist
             {
                 media.OnVideoDownloadFailed();
                 // A download the child asked for says why the tile went back; a background one stays quiet.
-                // A full disk is no reason to try again later: the grown-up has to make room.
-                if (tellOnFailure)
-                    toastMessenger?.ShowToast(error.StartsWith(FileUtils.NOT_ENOUGH_SPACE, StringComparison.Ordinal) ? NO_SPACE_TEXT : DOWNLOAD_FAILED_TEXT, null);
+                // A full disk or a folder that takes no files is no reason to try again later: the grown-up has to act.
+                if (tellOnFailure) toastMessenger?.ShowToast(FailureText(error), null);
             },
             media.DownloadProgress,
             () => IsAlive && media is SceneComponent { IsAlive: true });
     }
+
+    private static string FailureText(string error) =>
+        error.StartsWith(FileUtils.NOT_ENOUGH_SPACE, StringComparison.Ordinal) ? NO_SPACE_TEXT
+        : error.StartsWith(FileUtils.CANNOT_SAVE, StringComparison.Ordinal) ? CANNOT_SAVE_TEXT
+        : DOWNLOAD_FAILED_TEXT;
 
     public void OnDownloadCompleted()
     {

@@ -77,6 +77,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>True when the request failed because the disk had no room left for the body's file.</summary>
     public bool DiskFull { get; private set; }
 
+    /// <summary>True when the body's file could not be written at all: no permission, or a read-only disk.</summary>
+    public bool WriteRefused { get; private set; }
+
     /// <summary>True when <see cref="Abort"/> ended the request, not a failure of its own.</summary>
     public bool Aborted { get; private set; }
 
@@ -147,6 +150,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                                       or InvalidOperationException or NotSupportedException or UriFormatException)
         {
             DiskFull = _filePath != null && IsDiskFull(e);
+            WriteRefused = _filePath != null && IsWriteRefused(e);
             Fail(WebRequestResult.ConnectionError, Describe(e));
         }
         catch (Exception e)
@@ -424,6 +428,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
     public static bool IsDiskFull(Exception e) =>
         e is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
+
+    /// <summary>No permission, or EROFS on Unix (ERROR_WRITE_PROTECT on Windows).</summary>
+    public static bool IsWriteRefused(Exception e) =>
+        e is UnauthorizedAccessException or IOException { HResult: 30 or unchecked((int)0x80070013) };
 
     private static string Describe(Exception e)
     {

@@ -125,6 +125,26 @@ public sealed class MainScreenTests : IAsyncLifetime
         Assert.Equal(Playlist.DOWNLOAD_FAILED_TEXT, app.Find<Toast>().ShownText);
     }
 
+    [Fact]
+    public void A_video_that_cannot_be_saved_here_says_so_not_to_try_later_and_the_tile_can_be_downloaded_again()
+    {
+        using var app = Start();
+        var tile = Tiles(app)[0];
+        Serve(Catalogue().mediaButtonInfo[0]);
+        // The video's folder cannot be made: its name is taken by a file.
+        var folder = Path.GetDirectoryName(VideoFile(app, tile.GetMediaDownlaodedName()))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "in the way");
+
+        app.Advance(3);
+        app.Tap(tile.Object);
+        Assert.True(app.RunUntil(() => tile.GetMediaStatus() != MediaStatus.DOWNLOADING, 10));
+
+        Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
+        Assert.Equal(Playlist.CANNOT_SAVE_TEXT, app.Find<Toast>().ShownText);
+        Assert.True(tile.download_image!.Object.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

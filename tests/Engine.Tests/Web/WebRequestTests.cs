@@ -199,6 +199,17 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.False(File.Exists(target));
     }
 
+    [Theory]
+    [InlineData(-1, true)]  // no permission
+    [InlineData(30, true)]  // a read-only disk
+    [InlineData(28, false)] // a full one: told apart, it needs room made
+    [InlineData(5, false)]  // an input/output error
+    public void A_file_that_cannot_be_written_at_all_is_told_from_other_failures(int errno, bool refused)
+    {
+        Exception e = errno < 0 ? new UnauthorizedAccessException("Access denied") : new IOException("failed", errno);
+        Assert.Equal(refused, WebRequest.IsWriteRefused(e));
+    }
+
     [Fact]
     public void An_aborted_transfer_says_it_was_aborted_and_removes_its_file()
     {
