@@ -16,13 +16,20 @@ public sealed class FeedbackAndRateUsTests
     private static string Subject => Uri.EscapeDataString(TinyplayApp.Services.ProductName + " Ver: " + TinyplayApp.Services.VersionText + " (Google)");
 
     [Fact]
-    public void An_empty_message_sends_nothing_and_the_dialog_stays()
+    public void An_empty_message_sends_nothing_and_the_dialog_asks_for_one()
     {
         using var app = AppHarness.Start();
         var dialog = OpenFeedback(app);
         app.TapIn(dialog, "Card/Send");
+        app.Frames(2);
         Assert.Empty(app.OpenedUrls);
         Assert.True(dialog.IsVisible());
+        Assert.True(app.Shows(FeedbackDialog.EMPTY_TEXT));
+
+        app.Input.Enqueue(new InputSnapshot { Text = "h" });
+        app.Frames(2);
+        Assert.Equal("h", dialog.content!.Text);
+        Assert.False(app.Shows(FeedbackDialog.EMPTY_TEXT));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace ui.dialogs
     public sealed class FeedbackDialog : DialogBase
     {
         public const string NO_MAIL_TEXT = "No mail program took the message. It is kept here.";
+        public const string EMPTY_TEXT = "Write your message above first.";
 
         /// <summary>The notice in full: with no mail program, the grown-up still needs somewhere to write.</summary>
         public static string NoMailNotice(string supportAddress) => $"{NO_MAIL_TEXT}\nYou can write to {supportAddress} yourself.";
@@ -18,7 +19,14 @@ namespace ui.dialogs
         public void Submit()
         {
             var text = content?.Text ?? "";
-            if (text.Length == 0) return;
+            // A press that does nothing would look broken.
+            if (text.Length == 0)
+            {
+                if (problem != null) problem.Text = EMPTY_TEXT;
+                problem?.Object.SetActive(true);
+                content?.Focus();
+                return;
+            }
             // Without a mail program the message would be lost with the dialog: it stays, and the grown-up is told.
             var handed = TinyplayApp.Services.OpenUrl(StoreLinks.Mail(TinyplayApp.Settings.SupportAddress, StoreLinks.FeedbackSubject(), text));
             if (problem != null) problem.Text = NoMailNotice(TinyplayApp.Settings.SupportAddress);
