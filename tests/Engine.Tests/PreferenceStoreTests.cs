@@ -50,6 +50,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(_log, l => l.Contains("unreadable") && l.Contains(aside));
     }
 
+    [Fact]
+    public void Only_the_newest_unreadable_files_are_kept()
+    {
+        var older = new[] { "20250101T000000000Z", "20250201T000000000Z", "20250301T000000000Z" };
+        foreach (var time in older) System.IO.File.WriteAllText(File + ".corrupt-" + time, "old");
+        System.IO.File.WriteAllText(File, "{ not json");
+
+        Open();
+
+        var kept = Directory.GetFiles(_dir, "*.corrupt-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["preferences.json.corrupt-20250201T000000000Z", "preferences.json.corrupt-20250301T000000000Z",
+            "preferences.json.corrupt-20260501T120000000Z"], kept);
+    }
+
     [Theory]
     [InlineData("{\"int\": \"0\"}")]
     [InlineData("{\"int\": 1.5}")]

@@ -297,11 +297,28 @@ public sealed class PreferenceStore
         {
             File.Move(_file, aside, overwrite: true);
             _log.Warn($"preferences file {_file} is unreadable ({reason}); moved it to {aside} and started empty");
+            DropOldCopies();
         }
         catch (IOException e)
         {
             _log.Warn($"preferences file {_file} is unreadable ({reason}) and could not be moved aside ({e.Message}); started empty");
         }
+    }
+
+    /// <summary>Unreadable files kept for a look, newest first; older ones go, or a broken disk fills the folder.</summary>
+    public const int KeptCorruptCopies = 3;
+
+    private void DropOldCopies()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(_file))!;
+            // The names end in a sortable UTC time.
+            var copies = Directory.GetFiles(folder, Path.GetFileName(_file) + ".corrupt-*");
+            Array.Sort(copies, StringComparer.Ordinal);
+            for (var i = 0; i < copies.Length - KeptCorruptCopies; i++) TryDelete(copies[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void TryDelete(string file)
