@@ -97,7 +97,8 @@ internal sealed class PromoRig : IAsyncDisposable
     public static string[] PromoFiles(string dataFolder) =>
         Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dataFolder, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith(".platform/", StringComparison.Ordinal) && f != "preferences.json")
+            // The preferences' background save writes preferences.json.tmp for a moment.
+            .Where(f => !f.StartsWith(".platform/", StringComparison.Ordinal) && !f.StartsWith("preferences.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
 }
