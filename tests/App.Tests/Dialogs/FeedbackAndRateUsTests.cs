@@ -70,7 +70,9 @@ public sealed class FeedbackAndRateUsTests
         app.Advance(0.5);
 
         var frame = app.Screen.LastFrame.ToList();
-        var notice = frame.FindIndex(d => d.Text == ui.dialogs.Dialogs.LINK_FAILED_TEXT);
+        var told = link == "settings: privacy" ? ui.dialogs.Dialogs.LINK_FAILED_TEXT + "\nhttps://tinyplay.example/privacy"
+            : ui.dialogs.Dialogs.LINK_FAILED_TEXT;
+        var notice = frame.FindIndex(d => d.Text == told);
         var dim = frame.FindIndex(d => d.Color == Theme.Dim);
         Assert.True(notice >= 0, "no notice");
         // Over the settings, which stay open; the rate-us card closes as it hands the link on.
@@ -79,7 +81,7 @@ public sealed class FeedbackAndRateUsTests
         Assert.True(frame[notice].Rect.Y > Tinyplay.Engine.Rendering.DesignViewport.DesignSize.Y * 0.75f, $"notice at {frame[notice].Rect}");
         Assert.Empty(app.OpenedUrls);
         app.Advance(Toast.SHOW_SECONDS + 1);
-        Assert.False(app.Shows(ui.dialogs.Dialogs.LINK_FAILED_TEXT));
+        Assert.False(app.Shows(told));
     }
 
     [Fact]

@@ -121,7 +121,8 @@ namespace ui.dialogs
         public bool OpenLink(string url)
         {
             if (TinyplayApp.Services.OpenUrl(url)) return true;
-            notice?.ShowToast(LINK_FAILED_TEXT, null);
+            // A web address the grown-up can type into a browser elsewhere; a store link would mean nothing to them.
+            notice?.ShowToast(Tinyplay.Engine.Web.WebRequest.IsWebAddress(url) ? LINK_FAILED_TEXT + "\n" + url : LINK_FAILED_TEXT, null);
             return false;
         }
 
