@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tinyplay.Engine;
 using Tinyplay.Engine.Rendering;
 using Tinyplay.Engine.Video;
 using EngineRect = Tinyplay.Engine.Scene.Rect;
