@@ -106,12 +106,22 @@ public static class TinyplayApp
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();
-        saver.AddComponent(new PreferenceSaver(Preferences));
+        saver.AddComponent(new PreferenceSaver(Preferences)).SaveFailed += _ => TellSettingsNotSaved(runtime);
         if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
             // Left to run: it tells its own failure in the log, and this launch's settings stay as they are.
             _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
         runtime.LoadFirstScene(options.FirstScene);
         return runtime;
+    }
+
+    public const string SETTINGS_NOT_SAVED_TEXT = "Your settings could not be saved on this computer.";
+
+    // Kept in memory, the choices last until the app closes; the grown-up should know they will not outlast it.
+    private static void TellSettingsNotSaved(EngineRuntime runtime)
+    {
+        var dialogs = Master.instance.dialogs;
+        var toast = dialogs is { isAnyDialogOpened: true, notice: { } notice } ? notice : runtime.FindComponent<Playlist>()?.toastMessenger;
+        toast?.ShowToast(SETTINGS_NOT_SAVED_TEXT, null);
     }
 
     private static string VersionText()

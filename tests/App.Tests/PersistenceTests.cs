@@ -1,3 +1,4 @@
+using Tinyplay.App.Tests.Dialogs;
 using Tinyplay.Testing;
 
 namespace Tinyplay.App.Tests;
@@ -25,6 +26,37 @@ public class PersistenceTests
         app.Advance(6);
         app.Preferences.WaitForWrite();
         Assert.Equal(marked, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void Settings_that_cannot_be_saved_are_told_once_and_again_only_after_saving_worked()
+    {
+        using var app = AppHarness.Start();
+        app.Advance(6);
+        app.Preferences.WaitForWrite();
+        // Nothing can be written where the file goes: its temporary file's name is taken by a folder.
+        var inTheWay = Path.Combine(app.DataFolder, "preferences.json.tmp");
+        Directory.CreateDirectory(inTheWay);
+        Master.instance.usersettings.SetAutoPlayVal(false);
+        // Half a minute of saves failing every five seconds: one notice.
+        var showings = 0;
+        var shown = false;
+        for (var i = 0; i < 30 * 4; i++)
+        {
+            app.Advance(0.25);
+            app.Preferences.WaitForWrite();
+            var now = app.Shows(TinyplayApp.SETTINGS_NOT_SAVED_TEXT);
+            if (now && !shown) showings++;
+            shown = now;
+        }
+        Assert.Equal(1, showings);
+
+        Directory.Delete(inTheWay);
+        Master.instance.usersettings.SetSoundsVal(false);
+        app.Advance(6);
+        app.Preferences.WaitForWrite();
+        Assert.Null(app.Preferences.SaveProblem);
+        Assert.DoesNotContain(app.LogLines, l => l.StartsWith("[error]"));
     }
 
     [Fact]

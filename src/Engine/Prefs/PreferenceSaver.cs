@@ -12,6 +12,10 @@ public sealed class PreferenceSaver(PreferenceStore store) : SceneComponent
     public const double SaveEvery = 5;
 
     private double _lastSave;
+    private string? _toldProblem;
+
+    /// <summary>Raised on the main thread when saves start failing (once, until one succeeds again), with why.</summary>
+    public event Action<string>? SaveFailed;
 
     protected internal override void OnAppPause(bool paused)
     {
@@ -22,6 +26,9 @@ public sealed class PreferenceSaver(PreferenceStore store) : SceneComponent
 
     protected internal override void OnUpdate()
     {
+        var problem = store.SaveProblem;
+        if (problem != null && _toldProblem == null) SaveFailed?.Invoke(problem);
+        _toldProblem = problem;
         var now = Runtime.Time.RealTime;
         if (now - _lastSave < SaveEvery) return;
         _lastSave = now;

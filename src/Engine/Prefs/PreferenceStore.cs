@@ -134,6 +134,11 @@ public sealed class PreferenceStore
 
     public bool HasUnsavedChanges => _changes != Interlocked.Read(ref _savedChanges);
 
+    /// <summary>Why the last save failed, or null once one has succeeded (set from the saving thread).</summary>
+    public string? SaveProblem => Volatile.Read(ref _saveProblem);
+
+    private string? _saveProblem;
+
     private bool RefusedOverUnreadable()
     {
         if (!_keepOriginal) return false;
@@ -157,6 +162,7 @@ public sealed class PreferenceStore
                 File.Move(temp, _file, overwrite: true);
                 Interlocked.Exchange(ref _savedChanges, changes);
                 _saveFailuresTold.Clear();
+                Volatile.Write(ref _saveProblem, null);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -164,6 +170,7 @@ public sealed class PreferenceStore
                 // A folder gone read-only fails every save the same way: say it once, not at every save.
                 if (_saveFailuresTold.Add(e.GetType().Name + ":" + e.HResult))
                     _log.Warn($"could not save preferences to {_file}: {e.Message}");
+                Volatile.Write(ref _saveProblem, e.Message);
                 try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
                 return false;
             }
