@@ -84,9 +84,9 @@ public static class Pictures
     private static float PlayGlyph(float x, float y) =>
         Polygon(x, y, [new(106, 82), new(174, 126), new(106, 170)], 10);
 
-    // Two arrow heads, pointing the way the list moves.
+    // An arrow head against a bar: the next video, as a music player's skip; two arrow heads read as winding on.
     private static float NextGlyph(float x, float y) =>
-        Union(Polygon(x, y, [new(84, 86), new(132, 126), new(84, 166)], 8), Polygon(x, y, [new(130, 86), new(178, 126), new(130, 166)], 8));
+        Union(Polygon(x, y, [new(84, 84), new(148, 126), new(84, 168)], 8), RoundBox(x, y, 164, 126, 11, 42, 8));
 
     private static float PreviousGlyph(float x, float y) => NextGlyph(256 - x, y);
 
