@@ -24,6 +24,8 @@ namespace ui.dialogs
         /// <summary>Says what the gate opens onto: the quit gate and the settings gate look alike otherwise.</summary>
         public Label? p_hint;
         public const string DEFAULT_HINT = "Press these numbers in order:";
+        /// <summary>After a wrong order: the keys' red flash alone left a grown-up unsure what happened.</summary>
+        public const string RETRY_HINT = "Not quite. Try these numbers:";
         public Rgba k_default_color = Theme.Off;
         public Rgba k_active_color = Theme.Sun;
         public Rgba k_correct_color = Theme.Mint;
@@ -121,6 +123,7 @@ namespace ui.dialogs
             else
             {
                 Master.instance.sounds.PlayAudio(SoundClips.PASSINCORRECT);
+                if (p_hint != null) p_hint.Text = RETRY_HINT;
                 Reset();
             }
         }
