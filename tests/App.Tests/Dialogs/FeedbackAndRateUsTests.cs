@@ -116,6 +116,7 @@ public sealed class FeedbackAndRateUsTests
         Assert.False(dialog.IsVisible());
         OpenFeedback(app);
         Assert.False(app.Shows(FeedbackDialog.NO_MAIL_TEXT));
+        Assert.Equal("", dialog.content.Text);
     }
 
     [Theory]

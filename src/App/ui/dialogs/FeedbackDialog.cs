@@ -32,8 +32,14 @@ namespace ui.dialogs
             if (problem != null) problem.Text = NoMailNotice(TinyplayApp.Settings.SupportAddress);
             problem?.Object.SetActive(!handed);
             // The press on Send took the keyboard from the field; the grown-up may want to go on writing.
-            if (handed) Close();
-            else content?.Focus();
+            if (!handed)
+            {
+                content?.Focus();
+                return;
+            }
+            // Handed on, the message lives in the mail program; kept here it would go again with the next one.
+            if (content != null) content.Text = "";
+            Close();
         }
 
         /// <summary>The notice is about the message it was told for; a changed one has not been tried yet.</summary>
