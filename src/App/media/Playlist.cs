@@ -297,7 +297,9 @@ public sealed class Playlist : SceneComponent, IPlaylist
         if (controlGroup != null) controlGroup.Interactable = false;
         if (CanShowInterestial())
         {
-            player?.Stop();
+            // Held open under the notice and the ad, the last video's picture showed again as they closed.
+            if (player is VideoPlayerManager manager) manager.Close();
+            else player?.Stop();
             ShowAdInfoPanel(() =>
             {
                 bannerService?.SetBannerActive(true);

@@ -150,6 +150,33 @@ public sealed class AdTurnTests
     }
 
     [Fact]
+    public void The_video_before_an_ad_turn_leaves_no_picture_under_the_notice_and_the_ad_nor_after_them()
+    {
+        using var app = Start(networks: "local");
+        Choose(app, 0);
+        Choose(app, 1);
+        app.Player().videoPlayer!.Seek(59.5);
+        Assert.True(app.RunUntil(() => OpenNotice(app) != null, 3));
+        var video = app.Player().videoPlayer!;
+        Assert.False(video.Frame.HasPicture);
+
+        PressOk(app, OpenNotice(app)!);
+        Assert.True(Master.instance.interstitial.IsShowing);
+        Assert.False(video.Frame.HasPicture);
+        var house = app.Runtime.Roots.First(r => r.IsAlive && r.Name == "InternalAdManager");
+        app.Frames(30);
+        app.Tap(house.Find(Tinyplay.App.Scenes.StandInAdViews.CloseName)!);
+
+        // From the closing on, any picture is the third video's.
+        for (var i = 0; i < 60; i++)
+        {
+            app.Frames(1);
+            if (video.Frame.HasPicture) Assert.EndsWith($"{Videos[2]}.mp4", video.Path);
+        }
+        Assert.EndsWith($"{Videos[2]}.mp4", app.Playing());
+    }
+
+    [Fact]
     public void Escape_over_a_question_on_a_playing_video_closes_the_question_alone()
     {
         using var app = Start(networks: "");
