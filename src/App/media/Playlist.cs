@@ -300,6 +300,7 @@ public sealed class Playlist : SceneComponent, IPlaylist
             // Held open under the notice and the ad, the last video's picture showed again as they closed.
             if (player is VideoPlayerManager manager) manager.Close();
             else player?.Stop();
+            videoSceneUiManager?.ResetSlider();
             ShowAdInfoPanel(() =>
             {
                 bannerService?.SetBannerActive(true);

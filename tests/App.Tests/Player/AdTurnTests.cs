@@ -159,6 +159,7 @@ public sealed class AdTurnTests
         Assert.True(app.RunUntil(() => OpenNotice(app) != null, 3));
         var video = app.Player().videoPlayer!;
         Assert.False(video.Frame.HasPicture);
+        Assert.Equal(0, app.PlayerScreen().seekBarSlider!.Value);
 
         PressOk(app, OpenNotice(app)!);
         Assert.True(Master.instance.interstitial.IsShowing);
