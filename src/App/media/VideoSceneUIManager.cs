@@ -97,7 +97,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     {
         var open = IsVideoPlayerOpened();
         var touches = Runtime.Input.Touches;
-        if (open && touches.Count > 0)
+        // A press on a question or an ad over the player is theirs, not a tap on the video.
+        if (open && touches.Count > 0 && !CoveredByAdOrDialog())
         {
             touchDuration += (float)Runtime.Time.DeltaTime;
             touch = touches[0];
@@ -140,7 +141,7 @@ public sealed class VideoSceneUIManager : SceneComponent
     // keys are not the player's: Space there would start the video the ad or the question holds back.
     private void HandleKeys(InputSnapshot input)
     {
-        if (Master.instance.interstitial.IsShowing || Master.instance.dialogs is { isAnyDialogOpened: true }) return;
+        if (CoveredByAdOrDialog()) return;
         if (input.WentDown(Key.Space))
         {
             OnPlayPauseButtonClicked();
@@ -152,6 +153,9 @@ public sealed class VideoSceneUIManager : SceneComponent
             ShowVideoPlayerControl();
         }
     }
+
+    private static bool CoveredByAdOrDialog() =>
+        Master.instance.interstitial.IsShowing || Master.instance.dialogs is { isAnyDialogOpened: true };
 
     private IEnumerator SingleOrDouble()
     {

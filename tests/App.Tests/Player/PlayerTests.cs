@@ -209,6 +209,21 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_tap_on_a_question_over_the_player_does_not_bring_up_its_controls()
+    {
+        using var app = PlayerRig.Start((A, 60.0));
+        app.TapTile(A);
+        app.Advance(5.1);
+        Master.instance.dialogs!.ShowGenericDialogDirect("Info", "A question for grown-ups", [new misc.LabelledAction("OK", () => { })], false);
+        app.Advance(0.5);
+
+        app.Tap(new Vector2(960, 540));
+        app.Advance(1);
+
+        Assert.False(app.PlayerScreen().AreControlsShown);
+    }
+
+    [Fact]
     public void Taps_on_the_main_screen_do_nothing_to_the_closed_player_but_sparkle_under_the_finger()
     {
         using var app = PlayerRig.Start(Array.Empty<string>());
