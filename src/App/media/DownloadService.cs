@@ -53,6 +53,7 @@ public sealed class DownloadService : IDownloadService
             var error = refusal ?? (request.Result == WebRequestResult.Success ? NotAVideo(partial) ?? MoveIntoPlace(partial, filePath)
                 : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}"
                 : request.WriteRefused ? $"{FileUtils.CANNOT_SAVE}: {request.Error}" : request.Error);
+            if (error != null) RemoveIfEmpty(folder);
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
@@ -207,6 +208,20 @@ public sealed class DownloadService : IDownloadService
             FileUtils.TryDelete(partial);
             FileUtils.Log.Error($"could not write {target}: {e.Message}");
             return e.Message;
+        }
+    }
+
+    // A failed first download leaves no empty folder behind for the video; one another download writes into stays.
+    private void RemoveIfEmpty(string folder)
+    {
+        if (_partialsInUse.Any(p => string.Equals(Path.GetDirectoryName(Path.GetFullPath(p)), folder, StringComparison.Ordinal))) return;
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something came into it meanwhile, or it cannot go: either way it does no harm.
         }
     }
 

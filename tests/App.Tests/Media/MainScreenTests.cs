@@ -118,8 +118,8 @@ public sealed class MainScreenTests : IAsyncLifetime
         app.Tap(tile.Object);
         Assert.True(app.RunUntil(() => tile.GetMediaStatus() != MediaStatus.DOWNLOADING, 10));
         Assert.Equal(MediaStatus.DOWNLOAD, tile.GetMediaStatus());
-        Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName()))
-                     && Directory.GetFiles(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName()), "*.mp4").Length > 0);
+        // Nor an empty folder for the video.
+        Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "PlayLocalFolder", tile.GetMediaDownlaodedName())));
         Assert.True(tile.download_image!.Object.ActiveSelf);
         Assert.False(tile.downloadProgressObject!.ActiveSelf);
         Assert.Equal(Playlist.DOWNLOAD_FAILED_TEXT, app.Find<Toast>().ShownText);
