@@ -20,6 +20,7 @@ public sealed class VideoSceneUIManager : SceneComponent
     public const double TAP_WAIT = 0.3;
     public const double TAP_MAX_DURATION = 0.2;
     public const double KEY_SEEK_SECONDS = 5;
+    private bool _heldByDialog;
     private const string TapRoutine = "SingleOrDouble";
 
     private static VideoSceneUIManager? _instance;
@@ -109,6 +110,7 @@ public sealed class VideoSceneUIManager : SceneComponent
             touchDuration = 0;
         }
         if (!open) return;
+        HoldUnderDialog();
         ShowPlayState();
 
         // While it plays, the bar and the clock move with the pictures, not with every frame: a frame that shows
@@ -151,6 +153,23 @@ public sealed class VideoSceneUIManager : SceneComponent
         {
             videoPlayerManager?.SeekBy(input.WentDown(Key.Left) ? -KEY_SEEK_SECONDS : KEY_SEEK_SECONDS);
             ShowVideoPlayerControl();
+        }
+    }
+
+    // A question over a playing video holds it until it is answered: behind it the video played on unseen, and
+    // autoplay moved to the next one.
+    private void HoldUnderDialog()
+    {
+        var covered = Master.instance.dialogs is { isAnyDialogOpened: true };
+        if (covered && player?.IsVideoPlaying() == true)
+        {
+            player.Pause();
+            _heldByDialog = true;
+        }
+        else if (!covered && _heldByDialog)
+        {
+            _heldByDialog = false;
+            if (player?.IsVideoPaused() == true) player.Play();
         }
     }
 
@@ -280,6 +299,7 @@ public sealed class VideoSceneUIManager : SceneComponent
         mainBackground?.SetActive(true);
         CancelScheduled();
         StopRoutine(TapRoutine);
+        _heldByDialog = false;
         if (pause_playImage != null) pause_playImage.Picture = pauseSprite;
         ResetSlider();
     }

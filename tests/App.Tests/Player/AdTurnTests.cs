@@ -196,6 +196,36 @@ public sealed class AdTurnTests
     }
 
     [Fact]
+    public void A_question_over_a_playing_video_holds_it_until_answered_and_a_video_paused_before_stays_paused()
+    {
+        using var app = Start(networks: "");
+        Choose(app, 0);
+        app.Advance(1);
+        var video = app.Player().videoPlayer!;
+        Master.instance.dialogs!.ShowGenericDialogDirect("Info", "New Update is available.\n Update Now?.",
+            [new misc.LabelledAction("Yes", null), new misc.LabelledAction("No", null)], false);
+        app.Frames(3);
+        var heldAt = video.Time;
+        app.Advance(5);
+        Assert.True(app.Player().IsVideoPaused());
+        Assert.Equal(heldAt, video.Time, 0.05);
+
+        app.Tap(OpenNotice(app)!.b1!);
+        app.Advance(1);
+        Assert.True(app.Player().IsVideoPlaying());
+        Assert.True(video.Time > heldAt + 0.5);
+
+        // Paused by the child first, it is left paused by the question.
+        app.PressKey(Key.Space);
+        Master.instance.dialogs!.ShowGenericDialogDirect("Info", "New Update is available.\n Update Now?.",
+            [new misc.LabelledAction("Yes", null), new misc.LabelledAction("No", null)], false);
+        app.Frames(30);
+        app.Tap(OpenNotice(app)!.b1!);
+        app.Advance(1);
+        Assert.True(app.Player().IsVideoPaused());
+    }
+
+    [Fact]
     public void Every_second_start_from_the_third_on_goes_through_the_interstitial_service()
     {
         using var app = Start(networks: "local");
