@@ -28,6 +28,8 @@ public static class ParentalDialogTemplate
             bold: true);
         gate.p_hint = DialogKit.Text(runtime, card, "Hint", top, new Vector2(0, 176), new Vector2(Size.X - 160, 60), ParentalDialog.DEFAULT_HINT,
             Theme.BodySize);
+        // The longest, a retry with its purpose, is a little wider than the card.
+        gate.p_hint.Fit = true;
         gate.p_text = DialogKit.Text(runtime, card, "Challenge", top, new Vector2(0, 300), new Vector2(Size.X - 80, 150), "", WordsSize,
             bold: true);
         var words = gate.p_text.Object;

@@ -112,7 +112,7 @@ public sealed class ParentalGateTests
         Assert.Equal(0, passed);
         Assert.True(gate.IsVisible());
         Assert.Equal("Four Seven One", gate.challengeText);
-        Assert.True(app.Shows(ParentalDialog.RETRY_HINT));
+        Assert.True(app.Shows(ParentalDialog.RETRY_PREFIX + ParentalDialog.DEFAULT_HINT));
         Assert.Empty(gate.enteredKeys);
         Assert.All(gate.keys, k => Assert.Equal(gate.k_default_color, k.Color));
         Assert.Equal(new[] { "PASSINCORRECT" }, app.SoundsSince(mark));

@@ -24,8 +24,9 @@ namespace ui.dialogs
         /// <summary>Says what the gate opens onto: the quit gate and the settings gate look alike otherwise.</summary>
         public Label? p_hint;
         public const string DEFAULT_HINT = "Press these numbers in order:";
-        /// <summary>After a wrong order: the keys' red flash alone left a grown-up unsure what happened.</summary>
-        public const string RETRY_HINT = "Not quite. Try these numbers:";
+        /// <summary>Before the hint after a wrong order: the keys' red flash alone left a grown-up unsure what happened.</summary>
+        public const string RETRY_PREFIX = "Not quite. ";
+        private string? _purpose;
         public Rgba k_default_color = Theme.Off;
         public Rgba k_active_color = Theme.Sun;
         public Rgba k_correct_color = Theme.Mint;
@@ -69,6 +70,7 @@ namespace ui.dialogs
         /// <summary>What passing leads to, as "close Tinyplay"; null for no word on it.</summary>
         public void SetPurpose(string? purpose)
         {
+            _purpose = purpose;
             if (p_hint != null) p_hint.Text = HintFor(purpose);
         }
 
@@ -123,7 +125,7 @@ namespace ui.dialogs
             else
             {
                 Master.instance.sounds.PlayAudio(SoundClips.PASSINCORRECT);
-                if (p_hint != null) p_hint.Text = RETRY_HINT;
+                if (p_hint != null) p_hint.Text = RETRY_PREFIX + HintFor(_purpose);
                 Reset();
             }
         }
