@@ -25,7 +25,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(IClock clock)
     {
-        Raylib.InitAudioDevice();
+        SoundServerLatency.While(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady()) _silent = new SilentAudioBackend(clock);
     }
 
