@@ -37,6 +37,8 @@ public static class Program
         if (folderLock == null)
         {
             Console.Error.WriteLine(taken);
+            if (!options.Headless && DataFolderLock.Holder(dataFolder) is { } holder && RunningWindow.BringForward(holder))
+                Console.Error.WriteLine("Its window was brought to the front.");
             return AlreadyRunning;
         }
 

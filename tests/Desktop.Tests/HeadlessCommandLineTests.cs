@@ -52,6 +52,8 @@ public sealed class HeadlessCommandLineTests : IDisposable
         Assert.True(held != null, problem);
         using (held)
         {
+            // A second start finds the running one's window by the process written into the lock.
+            Assert.Equal(Environment.ProcessId, DataFolderLock.Holder(_data));
             var refused = TinyplayProcess.Run(build, ["--headless", "--run-seconds", "1", "--data-dir", _data]);
             Assert.Equal(Program.AlreadyRunning, refused.Code);
             Assert.Contains("already open", refused.Err);

@@ -19,4 +19,34 @@ public sealed class PublishedAppTests : IDisposable
         Assert.InRange(new FileInfo(shot).Length, 40_000, long.MaxValue);
         Assert.True(File.Exists(Path.Combine(_data, "preferences.json")));
     }
+
+    [Fact]
+    public void A_second_start_on_its_data_folder_brings_its_hidden_window_back_to_the_front()
+    {
+        Devices.RequireDisplay();
+        using var first = TinyplayProcess.Launch(TinyplayBuild.Native, ["--run-seconds", "40", "--data-dir", _data]);
+        _ = first.StandardOutput.ReadToEndAsync();
+        _ = first.StandardError.ReadToEndAsync();
+        try
+        {
+            var pid = first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var window = WindowDriver.Xdotool("search", "--sync", "--pid", pid).Trim();
+            Assert.Matches("^[0-9]+$", window);
+            // Out of sight, as behind other windows or minimised.
+            WindowDriver.Xdotool("windowunmap", "--sync", window);
+            Assert.Equal("", WindowDriver.Xdotool("search", "--onlyvisible", "--pid", pid).Trim());
+
+            var second = TinyplayProcess.Run(TinyplayBuild.Native, ["--run-seconds", "5", "--data-dir", _data]);
+
+            Assert.Equal(Program.AlreadyRunning, second.Code);
+            Assert.Contains("already open", second.Err);
+            Assert.Contains("brought to the front", second.Err);
+            Assert.Equal(window, WindowDriver.Xdotool("search", "--onlyvisible", "--pid", pid).Trim());
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
 }

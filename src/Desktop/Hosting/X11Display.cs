@@ -43,6 +43,9 @@ internal sealed class X11Display : IDisposable
         }
     }
 
+    /// <summary>The connection, for Xlib calls; zero once disposed.</summary>
+    public IntPtr Handle => _display;
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
