@@ -394,7 +394,19 @@ public sealed class Playlist : SceneComponent, IPlaylist
     }
 
     /// <summary>Moves the row of tiles by whole tiles (negative: back), gliding as a flick would.</summary>
-    public void ScrollByTiles(int tiles) => bigThumbnailParent?.Glide(tiles * (tileWidth + tileGap));
+    public void ScrollByTiles(int tiles)
+    {
+        if (bigThumbnailParent is not { } row || tiles == 0) return;
+        var step = tileWidth + tileGap;
+        // Counted from whole tiles: after a drag left the row between two, a press lands on the next one, not a
+        // tile's width on and still between two.
+        var at = row.Heading / step;
+        var from = tiles > 0 ? MathF.Floor(at + OnTile) : MathF.Ceiling(at - OnTile);
+        row.GlideTo((from + tiles) * step);
+    }
+
+    // How near a whole tile (in tiles) the row counts as resting on it.
+    private const float OnTile = 0.05f;
 
     /// <summary>Shows the main screen's fixed controls again (the player's home button).</summary>
     public void ShowMainInteractables() => mainInteractables?.SetActive(true);

@@ -75,11 +75,17 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     /// Moves the list smoothly to rest <paramref name="distance"/> further on than where it is heading, or at its
     /// end; a press, a drag or the wheel takes over from it.
     /// </summary>
-    public void Glide(float distance)
+    public void Glide(float distance) => GlideTo(Heading + distance);
+
+    /// <summary>Moves the list smoothly to rest at <paramref name="offset"/>, or at the end it lies beyond.</summary>
+    public void GlideTo(float offset)
     {
         _velocity = 0;
-        _glideTo = Math.Clamp((_glideTo ?? _offset) + distance, 0, MaxOffset);
+        _glideTo = Math.Clamp(offset, 0, MaxOffset);
     }
+
+    /// <summary>Where the list comes to rest from a glide under way, or where it is.</summary>
+    public float Heading => _glideTo ?? _offset;
 
     bool IDragHandler.CanDrag => Scrollable && IsActiveAndEnabled && Content != null;
     bool IWheelHandler.CanScroll => Scrollable && IsActiveAndEnabled && Content != null;

@@ -417,6 +417,16 @@ public sealed class PlayerTests
         app.Advance(1);
         Assert.Equal(step, list.Offset, 1f);
         Assert.Null(app.GateWords);
+
+        // A drag leaves the row between two tiles; the next press lands on a whole tile either way.
+        list.NormalizedPosition = 1.5f * step / list.MaxOffset;
+        app.PressKey(Key.Right);
+        app.Advance(1);
+        Assert.Equal(2 * step, list.Offset, 1f);
+        list.NormalizedPosition = 1.5f * step / list.MaxOffset;
+        app.PressKey(Key.Left);
+        app.Advance(1);
+        Assert.Equal(step, list.Offset, 1f);
     }
 
     [Fact]
