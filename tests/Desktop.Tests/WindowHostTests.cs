@@ -31,6 +31,38 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Text_in_another_script_is_drawn_in_its_own_letters_once_it_appears()
+    {
+        Devices.RequireDisplay();
+        var shot = Path.Combine(_dir, "shots", "greek.png");
+        var log = new List<string>();
+        Tinyplay.Desktop.Rendering.RaylibRenderer? renderer = null;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 1.5,
+            ScreenshotFile = shot,
+            OnFrame = (r, _) =>
+            {
+                renderer = (Tinyplay.Desktop.Rendering.RaylibRenderer)r.Devices.Renderer;
+                if (r.Time.RealTime > 0.5 && r.Ui.Nodes.Select(n => n.Widget).OfType<Label>().FirstOrDefault(l => l.Text == "Tinyplay widgets") is { } title)
+                    title.Text = "Γεια σου, Привет, 你好";
+            },
+        }, d => BootGallery(d, log));
+
+        Assert.Equal(0, code);
+        var fonts = renderer!.Fonts;
+        Assert.True(fonts.Holds('Γ') && fonts.Holds('П'));
+        var font = fonts.Get(null, 24);
+        var fallback = Raylib_cs.Raylib.GetGlyphIndex(font, '?');
+        Assert.NotEqual(fallback, Raylib_cs.Raylib.GetGlyphIndex(font, 'Γ'));
+        Assert.NotEqual(fallback, Raylib_cs.Raylib.GetGlyphIndex(font, 'П'));
+        // A script the face does not draw keeps its question mark rather than blank space.
+        Assert.Equal(fallback, Raylib_cs.Raylib.GetGlyphIndex(font, '你'));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        if (Environment.GetEnvironmentVariable("TINYPLAY_KEEP_SCREENSHOT_DIR") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "greek.png"), overwrite: true);
+    }
+
+    [Fact]
     public void The_gallery_opens_in_a_real_window_and_is_saved_as_a_screenshot()
     {
         Devices.RequireDisplay();

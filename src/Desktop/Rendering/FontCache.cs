@@ -12,7 +12,23 @@ internal sealed class FontCache : IDisposable
     public const string DefaultFace = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int MaxLayouts = 4000;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    // Scripts the face also draws, rasterised only once some text needs one (a parent writing to us in Greek,
+    // Cyrillic or Vietnamese); letters of no block here (Chinese, emoji) show as the face's question mark.
+    private static readonly (int First, int Last)[] MoreBlocks =
+    [
+        (0x0180, 0x024F), // Latin Extended-B
+        (0x0370, 0x03FF), // Greek
+        (0x0400, 0x052F), // Cyrillic
+        (0x1E00, 0x1EFF), // Latin Extended Additional
+        (0x2000, 0x206F), // General Punctuation
+        (0x20A0, 0x20BF), // Currency Symbols
+    ];
+
+    private readonly SortedSet<int> _codepoints = new(BuildCodepoints());
+    private int[] _codepointArray = BuildCodepoints();
+    private readonly bool[] _blocksTaken = new bool[MoreBlocks.Length];
+    // Fonts replaced by ones with more letters: the frame's queued text may still draw from them.
+    private readonly List<Font> _retired = new();
 
     private readonly Dictionary<(string, int), Font> _fonts = new();
     private readonly Dictionary<(string Text, string Face, int Px, int Width), TextLayout> _layouts = new();
@@ -25,14 +41,16 @@ internal sealed class FontCache : IDisposable
     /// </summary>
     public static int Bucket(int px) => px <= 24 ? px : (int)MathF.Ceiling(MathF.Pow(1.06f, MathF.Ceiling(MathF.Log(px) / MathF.Log(1.06f))));
 
-    public Font Get(string? face, int px)
+    /// <summary>The face at a size, holding the letters of <paramref name="text"/> where it has them.</summary>
+    public Font Get(string? face, int px, string? text = null)
     {
+        if (text != null && TakeBlocksFor(text)) RetireAll();
         face ??= DefaultFace;
         px = Math.Clamp(px, 6, 400);
         if (_fonts.TryGetValue((face, px), out var font)) return font;
         if (File.Exists(face))
         {
-            font = Raylib.LoadFontEx(face, px, Codepoints, Codepoints.Length);
+            font = Raylib.LoadFontEx(face, px, _codepointArray, _codepointArray.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else
@@ -79,12 +97,53 @@ internal sealed class FontCache : IDisposable
         return result;
     }
 
+    /// <summary>Whether <paramref name="codepoint"/> is rasterised into the fonts made from now on.</summary>
+    public bool Holds(int codepoint) => _codepoints.Contains(codepoint);
+
+    /// <summary>Frees the fonts replaced during the last frame; call once its text has been drawn.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var f in _retired) Unload(f);
+        _retired.Clear();
+    }
+
     public void Dispose()
     {
-        var defaultId = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values)
-            if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        ReleaseRetired();
+        foreach (var f in _fonts.Values) Unload(f);
         _fonts.Clear();
+    }
+
+    private static void Unload(Font font)
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+    }
+
+    private bool TakeBlocksFor(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c < MoreBlocks[0].First) continue;
+            for (var b = 0; b < MoreBlocks.Length; b++)
+            {
+                if (_blocksTaken[b] || c < MoreBlocks[b].First || c > MoreBlocks[b].Last) continue;
+                _blocksTaken[b] = true;
+                for (var k = MoreBlocks[b].First; k <= MoreBlocks[b].Last; k++) _codepoints.Add(k);
+                added = true;
+            }
+        }
+        if (added) _codepointArray = _codepoints.ToArray();
+        return added;
+    }
+
+    // Every face is made again with the new letters as it is next asked for.
+    private void RetireAll()
+    {
+        _retired.AddRange(_fonts.Values);
+        _fonts.Clear();
+        _layouts.Clear();
     }
 
     private static int[] BuildCodepoints()

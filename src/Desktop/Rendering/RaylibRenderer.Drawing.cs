@@ -76,7 +76,7 @@ public sealed partial class RaylibRenderer
         var px = style.Size * _viewport.Scale;
         if (px < 4 || text.Length == 0) return;
         var atlas = FontCache.Bucket((int)MathF.Round(px));
-        var font = _fonts.Get(style.Font, atlas);
+        var font = _fonts.Get(style.Font, atlas, text);
         var box = _viewport.ToWindow(rect);
         var layout = _fonts.Layout(font, style.Font, text, atlas, px, (int)box.Width, style.Wrap);
         var lineHeight = px * 1.15f;
@@ -118,7 +118,7 @@ public sealed partial class RaylibRenderer
     {
         var px = MathF.Max(4, size * _viewport.Scale);
         var atlas = FontCache.Bucket((int)MathF.Round(px));
-        return Raylib.MeasureTextEx(_fonts.Get(font, atlas), text, px, 0) / _viewport.Scale;
+        return Raylib.MeasureTextEx(_fonts.Get(font, atlas, text), text, px, 0) / _viewport.Scale;
     }
 
     public void DrawVideoFrame(VideoFrame frame, EngineRect rect)

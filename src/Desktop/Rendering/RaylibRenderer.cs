@@ -53,6 +53,9 @@ public sealed partial class RaylibRenderer : IDrawBackend, IDisposable
     private readonly RoundedRects _rounded = new();
     private readonly ScaledPictures _scaled = new();
     private readonly FontCache _fonts = new();
+
+    /// <summary>The faces text is drawn with.</summary>
+    internal FontCache Fonts => _fonts;
     private readonly DrawQueue _queue = new();
     private readonly Stack<int> _clips = new();
     private readonly ScreenUnderVideo _underVideo = new();
@@ -188,6 +191,7 @@ public sealed partial class RaylibRenderer : IDrawBackend, IDisposable
 
     public void BeginFrame()
     {
+        _fonts.ReleaseRetired();
         _viewport = DesignViewport.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _shapesTexture = Raylib.GetShapesTexture().Id;
         _customTexture = uint.MaxValue;
