@@ -156,6 +156,14 @@ public class PersistenceTests
             var aside = Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
             Assert.Contains("oops", File.ReadAllText(aside));
             Assert.Single(app.LogLines, l => l.Contains("preferences file") && l.Contains("unreadable"));
+            // Music back on where a parent had turned it off: they are told, once.
+            app.Advance(1.5);
+            Assert.True(app.Shows(Playlist.SETTINGS_RESET_TEXT));
+            app.Advance(6);
+            app.Preferences.WaitForWrite();
+            app.Restart();
+            app.Advance(1.5);
+            Assert.False(app.Shows(Playlist.SETTINGS_RESET_TEXT));
         }
         finally { Directory.Delete(folder, true); }
     }

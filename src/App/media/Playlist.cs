@@ -70,7 +70,12 @@ public sealed class Playlist : SceneComponent, IPlaylist
         SerializeMediaButtonData();
         SetThumbnails();
         iterationCounter = new IterationCounter(3);
+        // A moment after the list starts coming in, where a grown-up looking at the screen sees it.
+        if (TinyplayApp.Preferences.TakeStartedAfresh()) Schedule(() => toastMessenger?.ShowToast(SETTINGS_RESET_TEXT, null), SETTINGS_RESET_DELAY);
     }
+
+    public const string SETTINGS_RESET_TEXT = "Your settings could not be read and were reset.";
+    private const double SETTINGS_RESET_DELAY = 1.0;
 
     public void SerializeMediaButtonData()
     {

@@ -137,6 +137,19 @@ public sealed class PreferenceStore
     /// <summary>Why the last save failed, or null once one has succeeded (set from the saving thread).</summary>
     public string? SaveProblem => Volatile.Read(ref _saveProblem);
 
+    private bool _startedAfresh;
+
+    /// <summary>
+    /// True once after the stored file could not be read and was moved aside, so every setting is back to its
+    /// first-launch value: someone should be told that their choices were lost.
+    /// </summary>
+    public bool TakeStartedAfresh()
+    {
+        var was = _startedAfresh;
+        _startedAfresh = false;
+        return was;
+    }
+
     private string? _saveProblem;
 
     private bool RefusedOverUnreadable()
@@ -303,6 +316,7 @@ public sealed class PreferenceStore
         try
         {
             File.Move(_file, aside, overwrite: true);
+            _startedAfresh = true;
             _log.Warn($"preferences file {_file} is unreadable ({reason}); moved it to {aside} and started empty");
             DropOldCopies();
         }
