@@ -170,6 +170,40 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_second_tap_elsewhere_right_after_the_first_is_a_tap_too_not_a_drag()
+    {
+        Devices.RequireDisplay();
+        var log = new List<string>();
+        var started = new ManualResetEventSlim();
+        var pressed = new List<string>();
+        var taps = Task.Run(() =>
+        {
+            started.Wait(TimeSpan.FromSeconds(20));
+            Thread.Sleep(700);
+            // The play and home buttons at (113, 493) and (240, 493) of the window: the second press comes with the
+            // first one's release, within one poll of the window, as two quick fingers' taps can.
+            WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "mousemove", "--window", "%1", "113", "493",
+                "mousedown", "1", "sleep", "0.1", "mouseup", "1", "mousemove", "--window", "%1", "240", "493", "mousedown", "1",
+                "sleep", "0.1", "mouseup", "1");
+        });
+
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 2,
+            OnBooted = r =>
+            {
+                foreach (var name in new[] { "PlayButton", "HomeButton" })
+                    r.FindObject(name)!.GetComponent<Button>()!.Clicked += _ => pressed.Add(name);
+                started.Set();
+            },
+        }, d => BootGallery(d, log));
+        await taps;
+
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "PlayButton", "HomeButton" }, pressed);
+    }
+
+    [Fact]
     public async Task A_scripted_ctrl_v_pastes_into_the_focused_field()
     {
         Devices.RequireDisplay();

@@ -7,6 +7,8 @@ namespace Tinyplay.Desktop.Input;
 /// only the button's state, which then ends where it began, and the click is lost: a scripted click (xdotool's)
 /// always comes so, a quick tap can. They are looked for in the window's X event queue just before each poll,
 /// where they still wait, and handed to the input as a press in one frame and a release in the next.
+/// So too a release and a new press within one poll (a second quick tap somewhere else): the button then looks
+/// held throughout, and the pointer's jump between the two looks like a drag.
 /// </summary>
 public sealed unsafe class QuickClicks : IQueuedXEventReader
 {
@@ -19,6 +21,8 @@ public sealed unsafe class QuickClicks : IQueuedXEventReader
 
     private readonly Queue<Vector2> _clicks = new();
     private Vector2? _pressInQueue;
+    private Vector2? _releaseInQueue;
+    private (Vector2 Released, Vector2 Pressed)? _repress;
 
     private QuickClicks() { }
 
@@ -28,19 +32,40 @@ public sealed unsafe class QuickClicks : IQueuedXEventReader
     /// <summary>The window position of the oldest click not yet taken.</summary>
     public bool TryTake(out Vector2 at) => _clicks.TryDequeue(out at);
 
-    void IQueuedXEventReader.BeginLook() => _pressInQueue = null;
+    /// <summary>A release and the next press that reached the window within the last poll, once.</summary>
+    public bool TryTakeRepress(out Vector2 releasedAt, out Vector2 pressedAt)
+    {
+        (releasedAt, pressedAt) = _repress ?? default;
+        var had = _repress != null;
+        _repress = null;
+        return had;
+    }
+
+    void IQueuedXEventReader.BeginLook()
+    {
+        _pressInQueue = null;
+        _releaseInQueue = null;
+        _repress = null;
+    }
 
     void IQueuedXEventReader.See(byte* xEvent)
     {
         var type = *(int*)xEvent;
         if (type is not (ButtonPress or ButtonRelease) || *(uint*)(xEvent + ButtonOffset) != 1) return;
+        var at = new Vector2(*(int*)(xEvent + XOffset), *(int*)(xEvent + YOffset));
         if (type == ButtonPress)
-            _pressInQueue = new Vector2(*(int*)(xEvent + XOffset), *(int*)(xEvent + YOffset));
-        else if (_pressInQueue is { } at)
         {
-            // Both wait for the same poll.
-            _clicks.Enqueue(at);
-            _pressInQueue = null;
+            _pressInQueue = at;
+            if (_releaseInQueue is { } released) _repress = (released, at);
+            _releaseInQueue = null;
         }
+        else if (_pressInQueue is { } pressed)
+        {
+            // Both wait for the same poll; a release before the press is then told by the button's own state.
+            _clicks.Enqueue(pressed);
+            _pressInQueue = null;
+            _repress = null;
+        }
+        else _releaseInQueue = at;
     }
 }

@@ -27,6 +27,7 @@ public sealed class RaylibInput : IInputSource
     private readonly PointerTouchTracker _touches = new();
     private readonly QuickClicks? _quickClicks;
     private Vector2? _quickClickToRelease;
+    private Vector2? _repressAt;
     private readonly StringBuilder _typed = new();
     private static readonly Dictionary<int, Key> ByRaylib = Keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
 
@@ -64,9 +65,20 @@ public sealed class RaylibInput : IInputSource
         var primaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         var primaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A click pressed and let go within one poll of the window: a press this frame, its release the next.
-        if (_quickClickToRelease is { } releasedAt)
+        if (_repressAt is { } pressAgainAt)
+        {
+            // The press after a release told last frame; a release already come with it follows next frame.
+            if (primaryUp) _quickClickToRelease = pointer;
+            (pointer, primaryDown, primaryUp, primaryHeld, _repressAt) = (pressAgainAt, true, false, true, null);
+        }
+        else if (_quickClickToRelease is { } releasedAt)
         {
             (pointer, primaryUp, primaryHeld, _quickClickToRelease) = (releasedAt, true, false, null);
+        }
+        else if (primaryHeld && !primaryDown && !primaryUp && _quickClicks?.TryTakeRepress(out var letGoAt, out var pressedAt) == true)
+        {
+            // Let go and pressed again within one poll: the release this frame, the new press the next.
+            (pointer, primaryUp, primaryHeld, _repressAt) = (letGoAt, true, false, pressedAt);
         }
         else if (!primaryDown && !primaryHeld && !primaryUp && _quickClicks?.TryTake(out var clickedAt) == true)
         {
