@@ -11,7 +11,7 @@ public sealed record ReviewCardColors(Rgba Dim, Rgba Card, Rgba Ink, Rgba Star, 
 
 /// <summary>
 /// The review card: a dimmed screen, five stars to choose a rating from, as a store's card has, and two large
-/// buttons that both close it.
+/// buttons. "Not now" closes it; "Rate" asks for the stars first, then thanks and closes a moment later.
 /// </summary>
 public sealed class ReviewCard : SceneComponent
 {
@@ -19,9 +19,20 @@ public sealed class ReviewCard : SceneComponent
     // 3:1 against the white card, so the five stars read as something to press before one is chosen.
     private static readonly Rgba Unchosen = new(143, 149, 173);
 
+    public const string ChooseStarsText = "Choose the stars first.";
+    public const string ThanksText = "Thank you!";
+    /// <summary>How long the thanks stays before the card goes.</summary>
+    public const double ThanksSeconds = 1.2;
+
     private Action? _onClosed;
     private ReviewCardColors _colors = null!;
     private readonly Label[] _stars = new Label[5];
+    private Label _title = null!;
+    private Label _body = null!;
+    private readonly List<SceneObject> _buttons = new(2);
+
+    /// <summary>Whether the rating was sent and the card only thanks before it goes.</summary>
+    public bool Thanked { get; private set; }
 
     /// <summary>The stars chosen, 0 until one is pressed.</summary>
     public int Rating { get; private set; }
@@ -38,9 +49,9 @@ public sealed class ReviewCard : SceneComponent
 
         var card = Box(runtime, root, "Card", Vector2.Zero, new Vector2(900, 520));
         card.AddComponent(new Image { Color = colors.Card, CornerRadius = 40 });
-        Text(runtime, card, "Title", new Vector2(0, -170), new Vector2(800, 80), "Enjoying Tinyplay?", 56, colors.Ink);
-        Text(runtime, card, "Body", new Vector2(0, -95), new Vector2(800, 60), "Tell other families on the app store.", 36, colors.Ink);
-        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed, _colors = colors });
+        var title = Text(runtime, card, "Title", new Vector2(0, -170), new Vector2(800, 80), "Enjoying Tinyplay?", 56, colors.Ink);
+        var body = Text(runtime, card, "Body", new Vector2(0, -95), new Vector2(800, 60), "Tell other families on the app store.", 36, colors.Ink);
+        var component = root.AddComponent(new ReviewCard { _onClosed = onClosed, _colors = colors, _title = title, _body = body });
         for (var i = 0; i < 5; i++)
         {
             var star = Box(runtime, card, "Star" + i, new Vector2((i - 2) * 120, 10), new Vector2(116, 116));
@@ -48,13 +59,14 @@ public sealed class ReviewCard : SceneComponent
             var rating = i + 1;
             star.AddComponent<Button>().Clicked += _ => component.Choose(rating);
         }
-        component.AddButton(runtime, card, "NotNow", new Vector2(-210, 170), "Not now", colors.NotNow);
-        component.AddButton(runtime, card, "Rate", new Vector2(210, 170), "Rate", colors.Rate);
+        component.AddButton(runtime, card, "NotNow", new Vector2(-210, 170), "Not now", colors.NotNow, component.Close);
+        component.AddButton(runtime, card, "Rate", new Vector2(210, 170), "Rate", colors.Rate, component.Rate);
         return component;
     }
 
     public void Choose(int rating)
     {
+        if (Thanked) return;
         Rating = Math.Clamp(rating, 0, _stars.Length);
         for (var i = 0; i < _stars.Length; i++) _stars[i].Color = i < Rating ? _colors.Star : Unchosen;
     }
@@ -68,12 +80,29 @@ public sealed class ReviewCard : SceneComponent
         closed?.Invoke();
     }
 
-    private void AddButton(EngineRuntime runtime, SceneObject card, string name, Vector2 position, string label, Rgba color)
+    // As a store's card: nothing to send without stars; once sent, a word of thanks before it goes.
+    private void Rate()
+    {
+        if (Thanked) return;
+        if (Rating == 0)
+        {
+            _body.Text = ChooseStarsText;
+            return;
+        }
+        Thanked = true;
+        _title.Text = ThanksText;
+        _body.Text = "";
+        foreach (var button in _buttons) button.SetActive(false);
+        Schedule(Close, ThanksSeconds);
+    }
+
+    private void AddButton(EngineRuntime runtime, SceneObject card, string name, Vector2 position, string label, Rgba color, Action pressed)
     {
         var obj = Box(runtime, card, name, position, new Vector2(360, 130));
         obj.AddComponent(new Image { Color = color, CornerRadius = 65 });
-        obj.AddComponent<Button>().Clicked += _ => Close();
+        obj.AddComponent<Button>().Clicked += _ => pressed();
         Text(runtime, obj, "Label", Vector2.Zero, new Vector2(340, 110), label, 44, _colors.Ink);
+        _buttons.Add(obj);
     }
 
     private static SceneObject Box(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size)
@@ -83,10 +112,10 @@ public sealed class ReviewCard : SceneComponent
         return obj;
     }
 
-    private static void Text(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string text,
+    private static Label Text(EngineRuntime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string text,
         float fontSize, Rgba color)
     {
         var obj = Box(runtime, parent, name, position, size);
-        obj.AddComponent(new Label { Text = text, Size = fontSize, Color = color });
+        return obj.AddComponent(new Label { Text = text, Size = fontSize, Color = color });
     }
 }

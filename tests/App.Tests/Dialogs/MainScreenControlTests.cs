@@ -267,13 +267,19 @@ public sealed class KeysUnderTheReviewCardTests
     }
 
     [Fact]
-    public void A_press_on_a_star_chooses_that_many_and_Rate_closes_the_card()
+    public void A_press_on_a_star_chooses_that_many_and_Rate_thanks_and_closes_the_card()
     {
         using var app = AppHarness.Start();
         app.Restart();
         Assert.True(app.RunUntil(() => TinyplayApp.Review.Card is { IsAlive: true }, 2));
         var card = TinyplayApp.Review.Card!;
         Assert.Equal(0, card.Rating);
+        string Text(string name) => app.Runtime.FindObject(name)!.GetComponent<Tinyplay.Engine.UI.Label>()!.Text;
+
+        // Nothing to send yet: the card says what is missing and stays.
+        app.Tap(app.Runtime.FindObject("Rate")!);
+        Assert.True(card.IsAlive);
+        Assert.Equal(Tinyplay.Platform.Review.ReviewCard.ChooseStarsText, Text("Card/Body"));
 
         app.Tap(app.Runtime.FindObject("Star3")!);
         Assert.Equal(4, card.Rating);
@@ -282,6 +288,9 @@ public sealed class KeysUnderTheReviewCardTests
         Assert.NotEqual(lit[0], lit[4]);
 
         app.Tap(app.Runtime.FindObject("Rate")!);
+        Assert.True(card.Thanked);
+        Assert.Equal(Tinyplay.Platform.Review.ReviewCard.ThanksText, Text("Card/Title"));
+        app.Advance(Tinyplay.Platform.Review.ReviewCard.ThanksSeconds + 0.1);
         Assert.False(card.IsAlive);
     }
 }
