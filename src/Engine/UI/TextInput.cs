@@ -93,6 +93,8 @@ public sealed class TextInput : Widget, IPressHandler
                     break;
                 case Key.Left: _caret = Math.Max(0, _caret - 1); break;
                 case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+                case Key.Up when Multiline: _caret = CaretOnLine(-1); break;
+                case Key.Down when Multiline: _caret = CaretOnLine(1); break;
                 case Key.Home: _caret = 0; break;
                 case Key.End: _caret = _text.Length; break;
                 case Key.Enter when Multiline: Insert("\n"); break;
@@ -101,6 +103,25 @@ public sealed class TextInput : Widget, IPressHandler
         }
         var after = _text.ToString();
         if (after != before) Changed?.Invoke(after);
+    }
+
+    // The same place a line up or down, as the text was last laid out (counted in letters); past the first or last
+    // line, its start or end. Before any layout the caret stays.
+    private int CaretOnLine(int step)
+    {
+        if (_wrapped is not { } w || w.Text != _text.ToString()) return _caret;
+        var lines = w.Lines;
+        var at = 0;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Start <= _caret) at = i;
+        var to = at + step;
+        if (to < 0) return 0;
+        if (to >= lines.Count) return _text.Length;
+        var column = _caret - lines[at].Start;
+        var (start, length) = lines[to];
+        // A wrapped line's last letter is the space it broke at: the caret goes before it, not onto the next line.
+        var wrapsAfter = to + 1 < lines.Count && lines[to + 1].Start == start + length;
+        return start + Math.Min(column, wrapsAfter ? Math.Max(0, length - 1) : length);
     }
 
     private void Insert(string typed)

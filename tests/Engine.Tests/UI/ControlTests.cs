@@ -216,6 +216,22 @@ public class ControlTests
         Assert.Equal(new[] { "Dear makers,", "first", "second", "the quick brown fox jumps ", "over the lazy dog" }, lines);
         Assert.All(rig.Draw.Texts, t => Assert.InRange(t.Rect.Bottom, 200, 600));
 
+        // Up and down keep the place along the lines, and reach the ends past the first and last.
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Up] });
+        rig.Play();
+        Assert.Equal(input.Text.IndexOf("the quick", StringComparison.Ordinal) + 17, input.Caret);
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Up] });
+        rig.Play();
+        Assert.Equal(input.Text.IndexOf("second", StringComparison.Ordinal) + 6, input.Caret);
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Down] });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Down] });
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Down] });
+        rig.Play();
+        Assert.Equal(input.Text.Length, input.Caret);
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Up, Key.Up, Key.Up, Key.Up, Key.Up] });
+        rig.Play();
+        Assert.Equal(0, input.Caret);
+
         var single = rig.Box("name", new Vector2(960, 900), new Vector2(800, 120)).AddComponent<TextInput>();
         rig.Frames();
         rig.Tap(new Vector2(960, 900));
