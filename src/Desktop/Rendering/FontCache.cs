@@ -27,6 +27,7 @@ internal sealed class FontCache : IDisposable
     private readonly SortedSet<int> _codepoints = new(BuildCodepoints());
     private int[] _codepointArray = BuildCodepoints();
     private readonly bool[] _blocksTaken = new bool[MoreBlocks.Length];
+    private int _blocksLeft = MoreBlocks.Length;
     // Fonts replaced by ones with more letters: the frame's queued text may still draw from them.
     private readonly List<Font> _retired = new();
 
@@ -119,8 +120,10 @@ internal sealed class FontCache : IDisposable
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
     }
 
+    // Asked for every text drawn: once every block is in, there is nothing to look for.
     private bool TakeBlocksFor(string text)
     {
+        if (_blocksLeft == 0) return false;
         var added = false;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -130,6 +133,7 @@ internal sealed class FontCache : IDisposable
             {
                 if (_blocksTaken[b] || c < MoreBlocks[b].First || c > MoreBlocks[b].Last) continue;
                 _blocksTaken[b] = true;
+                _blocksLeft--;
                 for (var k = MoreBlocks[b].First; k <= MoreBlocks[b].Last; k++) _codepoints.Add(k);
                 added = true;
             }
