@@ -108,9 +108,11 @@ internal sealed unsafe class I420Scaler
                 }
             }
             var row = target + (nint)y * targetStride;
-            var x = _vectors ? ConvertVectors(luma, u, v, row, Width) : 0;
+            var x = !_vectors ? 0 : ((nint)row & 15) == 0 ? ConvertVectors<Streamed>(luma, u, v, row, Width) : ConvertVectors<Cached>(luma, u, v, row, Width);
             ConvertPlain(luma, u, v, row, x, Width);
         }
+        // Streamed rows must reach memory before another thread is told the picture is whole.
+        if (_vectors) Sse.StoreFence();
     }
 
     // The source row a target row takes, blended with the next one when it falls between them.
@@ -163,7 +165,7 @@ internal sealed unsafe class I420Scaler
     }
 
     // Sixteen pixels at a time; returns where the plain code takes over.
-    private static int ConvertVectors(byte* luma, byte* u, byte* v, byte* target, int width)
+    private static int ConvertVectors<TStore>(byte* luma, byte* u, byte* v, byte* target, int width) where TStore : struct, IRowStore
     {
         var x = 0;
         var zero = Vector128<byte>.Zero;
@@ -186,12 +188,31 @@ internal sealed unsafe class I420Scaler
             var raLow = Sse2.UnpackLow(r, opaque).AsInt16();
             var raHigh = Sse2.UnpackHigh(r, opaque).AsInt16();
             var at = target + x * 4;
-            Sse2.Store(at, Sse2.UnpackLow(bgLow, raLow).AsByte());
-            Sse2.Store(at + 16, Sse2.UnpackHigh(bgLow, raLow).AsByte());
-            Sse2.Store(at + 32, Sse2.UnpackLow(bgHigh, raHigh).AsByte());
-            Sse2.Store(at + 48, Sse2.UnpackHigh(bgHigh, raHigh).AsByte());
+            TStore.Store(at, Sse2.UnpackLow(bgLow, raLow).AsByte());
+            TStore.Store(at + 16, Sse2.UnpackHigh(bgLow, raLow).AsByte());
+            TStore.Store(at + 32, Sse2.UnpackLow(bgHigh, raHigh).AsByte());
+            TStore.Store(at + 48, Sse2.UnpackHigh(bgHigh, raHigh).AsByte());
         }
         return x;
+    }
+
+    private interface IRowStore
+    {
+        static abstract void Store(byte* at, Vector128<byte> value);
+    }
+
+    // The picture is read next by the window or the X server, not by this thread: written past the caches, its
+    // lines need not be fetched first. Only for rows on a 16-byte boundary.
+    private struct Streamed : IRowStore
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Store(byte* at, Vector128<byte> value) => Sse2.StoreAlignedNonTemporal(at, value);
+    }
+
+    private struct Cached : IRowStore
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Store(byte* at, Vector128<byte> value) => Sse2.Store(at, value);
     }
 
     // Coefficients times 64: luma 1.164, red from V 1.596, green from U 0.392 and V 0.813, blue from U 2.017.
@@ -312,16 +333,25 @@ internal sealed unsafe class I420Scaler
         public void Apply(byte* row, byte* into)
         {
             var groups = _start.Length;
-            for (var g = 0; g < groups; g += 2)
+            // Through pointers: the loop runs some hundred thousand times a picture, and bounds checks showed.
+            fixed (int* start = _start)
+            fixed (Vector128<byte>* shuffle = _shuffle)
+            fixed (Vector128<sbyte>* weights = _weights)
             {
-                var low = Group(row, g);
-                var high = g + 1 < groups ? Group(row, g + 1) : Vector128<short>.Zero;
-                Sse2.Store(into + g * 8, Sse2.PackUnsignedSaturate(low, high));
+                var g = 0;
+                for (; g + 1 < groups; g += 2)
+                {
+                    var low = Group(row + start[g], shuffle[g], weights[g]);
+                    var high = Group(row + start[g + 1], shuffle[g + 1], weights[g + 1]);
+                    Sse2.Store(into + g * 8, Sse2.PackUnsignedSaturate(low, high));
+                }
+                if (g < groups)
+                    Sse2.Store(into + g * 8, Sse2.PackUnsignedSaturate(Group(row + start[g], shuffle[g], weights[g]), Vector128<short>.Zero));
             }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private Vector128<short> Group(byte* row, int g) =>
-            Blend(Ssse3.Shuffle(Sse2.LoadVector128(row + _start[g]), _shuffle[g]), _weights[g]);
+        private static Vector128<short> Group(byte* at, Vector128<byte> shuffle, Vector128<sbyte> weights) =>
+            Blend(Ssse3.Shuffle(Sse2.LoadVector128(at), shuffle), weights);
     }
 }
