@@ -168,14 +168,19 @@ public sealed class TextInput : Widget, IPressHandler
         // The hint stays until the first letter: a field focused as it opens still says what it is for.
         if (text.Length == 0)
         {
-            draw.DrawText(Placeholder, inner, new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
+            draw.DrawText(Placeholder, HintBox(inner), new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
             if (!IsFocused) return;
         }
         else draw.DrawText(text, inner, new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start));
         if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
         var x = inner.X + draw.MeasureText(text[.._caret], Font, Size).X;
-        draw.FillRect(new Rect(x, rect.Center.Y - Size * 0.55f, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
+        draw.FillRect(new Rect(x, rect.Center.Y - Size * 0.55f, CaretWidth, Size * 1.1f), TextColor.WithAlpha(alpha));
     }
+
+    private const float CaretWidth = 4;
+
+    // The hint stands clear of the caret, which blinks where the first letter will go.
+    private static Rect HintBox(Rect line) => new(line.X + CaretWidth * 2.5f, line.Y, line.Width - CaretWidth * 2.5f, line.Height);
 
     private (string Text, float Width, List<(int Start, int Length)> Lines)? _wrapped;
 
@@ -184,7 +189,7 @@ public sealed class TextInput : Widget, IPressHandler
         var lineHeight = Size * LineSpacing;
         if (text.Length == 0)
         {
-            draw.DrawText(Placeholder, new Rect(box.X, box.Y, box.Width, lineHeight),
+            draw.DrawText(Placeholder, HintBox(new Rect(box.X, box.Y, box.Width, lineHeight)),
                 new TextStyle(Font, Size, PlaceholderColor.WithAlpha(alpha), TextAlign.Start));
             if (!IsFocused) return;
         }
@@ -205,7 +210,7 @@ public sealed class TextInput : Widget, IPressHandler
         var (cs, cl) = lines[caretLine];
         var x = box.X + draw.MeasureText(text.Substring(cs, Math.Min(cl, _caret - cs)), Font, Size).X;
         var y = box.Y + (caretLine - first) * lineHeight + (lineHeight - Size * 1.1f) / 2;
-        draw.FillRect(new Rect(x, y, 4, Size * 1.1f), TextColor.WithAlpha(alpha));
+        draw.FillRect(new Rect(x, y, CaretWidth, Size * 1.1f), TextColor.WithAlpha(alpha));
     }
 
     // Lines broken at line breaks and, to fit the width, after the last space (or anywhere in a long word);

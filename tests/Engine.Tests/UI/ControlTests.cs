@@ -244,7 +244,7 @@ public class ControlTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_empty_field_shows_its_hint_also_while_focused_and_the_first_letter_replaces_it(bool multiline)
+    public void An_empty_field_shows_its_hint_beside_the_caret_while_focused_and_the_first_letter_replaces_it(bool multiline)
     {
         var rig = new UiRig();
         var input = rig.Box("message", new Vector2(960, 400), new Vector2(800, 300))
@@ -254,7 +254,10 @@ public class ControlTests
         rig.Play();
         Assert.True(input.IsFocused);
         rig.Frames();
-        Assert.Contains(rig.Draw.Texts, t => t.Text == "Your message");
+        var hint = rig.Draw.FindText("Your message");
+        Assert.NotNull(hint);
+        var caret = Assert.Single(rig.Draw.LastFrame, c => c.Kind == DrawKind.Rect);
+        Assert.True(caret.Rect.Right < hint.Rect.X, $"the caret ends at {caret.Rect.Right}, over the hint from {hint.Rect.X}");
 
         rig.Enqueue(new InputSnapshot { Text = "H" });
         rig.Play();
