@@ -9,12 +9,18 @@ namespace Tinyplay.Engine.UI;
 /// A text box, one line unless <see cref="Multiline"/>. A press focuses it (a press elsewhere takes the focus
 /// away); while focused it takes typed text, Backspace/Delete, Left/Right/Home/End, and Ctrl+V pastes the
 /// clipboard's first line. A multi-line box takes Enter as a line break, pastes every line and wraps its
-/// text at word ends, keeping the caret's line in view.
+/// text at word ends, keeping the caret's line in view; the mouse wheel looks over its other lines until the
+/// next key.
 /// </summary>
-public sealed class TextInput : Widget, IPressHandler
+public sealed class TextInput : Widget, IPressHandler, IWheelHandler
 {
+    private const int LinesPerWheelStep = 3;
+
     private readonly StringBuilder _text = new();
     private int _caret;
+    // The first line shown while the wheel moved the view away from the caret's; null follows the caret.
+    private int? _topLine;
+    private (int First, int Fit, int Count) _view;
 
     public TextInput() => RaycastTarget = true;
 
@@ -65,6 +71,14 @@ public sealed class TextInput : Widget, IPressHandler
     void IPressHandler.OnPointerUp(PointerEvent e, bool inside) { }
     void IPressHandler.OnPressCancelled(PointerEvent e) { }
 
+    bool IWheelHandler.CanScroll => Multiline && IsActiveAndEnabled && _view.Count > _view.Fit;
+
+    void IWheelHandler.OnWheel(float amount)
+    {
+        var top = (_topLine ?? _view.First) - (int)MathF.Round(amount * LinesPerWheelStep);
+        _topLine = Math.Clamp(top, 0, Math.Max(0, _view.Count - _view.Fit));
+    }
+
     protected internal override void OnDisable()
     {
         if (IsFocused) Runtime.Ui.Focus(null);
@@ -101,6 +115,7 @@ public sealed class TextInput : Widget, IPressHandler
                 case Key.Enter: Submitted?.Invoke(_text.ToString()); break;
             }
         }
+        if (input.KeysDown.Count > 0 || input.Text.Length > 0) _topLine = null;
         var after = _text.ToString();
         if (after != before) Changed?.Invoke(after);
     }
@@ -198,7 +213,8 @@ public sealed class TextInput : Widget, IPressHandler
         for (var i = 0; i < lines.Count; i++)
             if (lines[i].Start <= _caret) caretLine = i;
         var fit = Math.Max(1, (int)(box.Height / lineHeight));
-        var first = Math.Max(0, caretLine - fit + 1);
+        var first = _topLine is { } top ? Math.Clamp(top, 0, Math.Max(0, lines.Count - fit)) : Math.Max(0, caretLine - fit + 1);
+        _view = (first, fit, lines.Count);
         var style = new TextStyle(Font, Size, TextColor.WithAlpha(alpha), TextAlign.Start);
         for (var i = first; i < lines.Count && i < first + fit; i++)
         {
@@ -206,7 +222,7 @@ public sealed class TextInput : Widget, IPressHandler
             var line = new Rect(box.X, box.Y + (i - first) * lineHeight, box.Width, lineHeight);
             if (length > 0) draw.DrawText(text.Substring(start, length), line, style);
         }
-        if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1) return;
+        if (!IsFocused || (int)(Runtime.Time.RealTime * 2) % 2 == 1 || caretLine < first || caretLine >= first + fit) return;
         var (cs, cl) = lines[caretLine];
         var x = box.X + draw.MeasureText(text.Substring(cs, Math.Min(cl, _caret - cs)), Font, Size).X;
         var y = box.Y + (caretLine - first) * lineHeight + (lineHeight - Size * 1.1f) / 2;

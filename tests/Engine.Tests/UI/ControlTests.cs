@@ -241,6 +241,41 @@ public class ControlTests
         Assert.Equal("one", single.Text);
     }
 
+    [Fact]
+    public void The_wheel_looks_over_a_long_message_and_the_next_key_brings_the_caret_back()
+    {
+        var rig = new UiRig();
+        // Three lines fit inside the padding.
+        var input = rig.Box("message", new Vector2(960, 400), new Vector2(800, 300)).AddComponent(new TextInput { Multiline = true, MaxLength = 500 });
+        rig.Frames();
+        rig.Tap(new Vector2(960, 400));
+        rig.Enqueue(new InputSnapshot { Text = string.Join("\n", Enumerable.Range(1, 8).Select(i => $"line {i}")) });
+        rig.Play();
+        string?[] Shown()
+        {
+            rig.Frames();
+            return rig.Draw.Texts.Select(t => t.Text).ToArray();
+        }
+        Assert.Equal(new[] { "line 6", "line 7", "line 8" }, Shown());
+
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 400), Wheel = 1 });
+        rig.Play();
+        Assert.Equal(new[] { "line 3", "line 4", "line 5" }, Shown());
+        Assert.DoesNotContain(rig.Draw.LastFrame, c => c.Kind == DrawKind.Rect);
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 400), Wheel = 4 });
+        rig.Play();
+        Assert.Equal(new[] { "line 1", "line 2", "line 3" }, Shown());
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 400), Wheel = -9 });
+        rig.Play();
+        Assert.Equal(new[] { "line 6", "line 7", "line 8" }, Shown());
+
+        rig.Enqueue(new InputSnapshot { Pointer = new Vector2(960, 400), Wheel = 2 });
+        rig.Enqueue(new InputSnapshot { Text = "!" });
+        rig.Play();
+        Assert.Equal(new[] { "line 6", "line 7", "line 8!" }, Shown());
+        Assert.Equal(input.Text.Length, input.Caret);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
