@@ -27,8 +27,9 @@ public static class ToastTemplate
         panel.Layout.Fill();
         panel.AddComponent(new Image { Color = Theme.Ink, CornerRadius = Theme.ButtonRadius });
         var text = runtime.CreateObject("Text", obj);
-        text.Layout.Fill();
-        var label = text.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.BodySize, Color = Rgba.White });
+        // Inside the pill's round ends; a link from outside in a notice is drawn smaller or cut short, never past them.
+        text.Layout.Fill().Size = new Vector2(-2 * Theme.Margin, 0);
+        var label = text.AddComponent(new Label { Font = Theme.FontBold, Size = Theme.BodySize, Color = Rgba.White, Fit = true });
         var animator = obj.AddComponent(new Animator { RestPosition = shown });
         animator.AddState("Shown", Tween.SlideTo(Vector2.Zero, 0.35f))
             .AddState("Hidden", Tween.SlideTo(hidden - shown, 0.35f, Ease.InCubic))

@@ -15,8 +15,8 @@ public sealed class Label : Widget
     public bool Wrap { get; set; }
 
     /// <summary>
-    /// A one-line text wider than its box is drawn smaller to fit, down to <see cref="MinFitScale"/> of its size, and
-    /// past that cut short with an ellipsis: a name from outside never runs into its neighbours.
+    /// A text wider than its box is drawn smaller to fit, down to <see cref="MinFitScale"/> of its size, and past
+    /// that each line too wide is cut short with an ellipsis: a name from outside never runs into its neighbours.
     /// </summary>
     public bool Fit { get; set; }
 
@@ -41,30 +41,40 @@ public sealed class Label : Widget
         else draw.DrawText(Text, rect, style);
     }
 
+    // Every line of the text at one size, the largest at which the widest fits, but not under MinFitScale; a line
+    // wider than the box at that size is cut short.
     private (string Text, float Size) Fitted(IDrawBackend draw, float width, float size)
     {
         var key = (Text, width, size, Font);
         if (key == _fitFor) return _fitted;
         _fitFor = key;
-        var wide = draw.MeasureText(Text, Font, size).X;
+        var lines = Text.Split('\n');
+        var wide = lines.Max(line => draw.MeasureText(line, Font, size).X);
         if (wide <= width || wide <= 0) return _fitted = (Text, size);
         var smaller = Math.Max(size * width / wide, size * MinFitScale);
-        if (draw.MeasureText(Text, Font, smaller).X <= width) return _fitted = (Text, smaller);
-        // The longest start of the text that fits with the ellipsis after it.
-        int low = 0, high = Text.Length;
+        // The widest line, measured again at the size made for it, may come out a hair over from rounding.
+        for (var i = 0; i < lines.Length; i++)
+            if (draw.MeasureText(lines[i], Font, smaller).X > width + 0.5f) lines[i] = CutShort(draw, lines[i], width, smaller);
+        return _fitted = (string.Join('\n', lines), smaller);
+    }
+
+    // The longest start of the line that fits with the ellipsis after it.
+    private string CutShort(IDrawBackend draw, string line, float width, float size)
+    {
+        int low = 0, high = line.Length;
         while (low < high)
         {
             var mid = (low + high + 1) / 2;
-            if (draw.MeasureText(Start(mid) + Ellipsis, Font, smaller).X <= width) low = mid;
+            if (draw.MeasureText(Start(line, mid) + Ellipsis, Font, size).X <= width) low = mid;
             else high = mid - 1;
         }
-        return _fitted = (Start(low) + Ellipsis, smaller);
+        return Start(line, low) + Ellipsis;
     }
 
     // The first count characters, never half of a pair that makes one character.
-    private string Start(int count)
+    private static string Start(string text, int count)
     {
-        if (count > 0 && count < Text.Length && char.IsHighSurrogate(Text[count - 1])) count--;
-        return Text[..count].TrimEnd();
+        if (count > 0 && count < text.Length && char.IsHighSurrogate(text[count - 1])) count--;
+        return text[..count].TrimEnd();
     }
 }

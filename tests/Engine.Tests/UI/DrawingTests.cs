@@ -44,6 +44,23 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_fitted_label_of_two_lines_draws_both_at_one_size_and_cuts_only_the_line_too_wide()
+    {
+        var rig = new UiRig();
+        var link = "https://example.org/" + new string('x', 60);
+        rig.Box("notice", new Vector2(500, 500), new Vector2(550, 150)).AddComponent(new Label { Text = "The link did not open\n" + link, Size = 50, Fit = true });
+        rig.Frames();
+
+        var drawn = Assert.Single(rig.Draw.Texts);
+        var lines = drawn.Text!.Split('\n');
+        Assert.Equal(50 * Label.MinFitScale, drawn.Style!.Value.Size, 2);
+        Assert.Equal("The link did not open", lines[0]);
+        Assert.StartsWith("https://example.org/xx", lines[1]);
+        Assert.EndsWith("…", lines[1]);
+        Assert.All(lines, line => Assert.True(rig.Draw.MeasureText(line, null, drawn.Style.Value.Size).X <= 550.01f));
+    }
+
+    [Fact]
     public void A_resized_window_changes_nothing_in_the_design_space()
     {
         var rig = new UiRig(1280, 720);
