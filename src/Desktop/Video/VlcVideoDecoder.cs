@@ -18,6 +18,10 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     // one frame before its display call for that frame.
     private const double EndWaitsForPicture = 0.5;
 
+    // A seek this close to the end ends the clip at once: libvlc lands one at the very end a second or two late,
+    // the last picture held all that time.
+    private const double SoughtEndSlack = 0.25;
+
     private const int ParseTimeoutMs = 3000;
     private const double ScrubTimeout = 3.0;
     private const int ScrubSamePictures = 6;
@@ -46,6 +50,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
     // How far this run was sought: an end told after a seek to the end and another seek back lies far before
     // the length, and is still the end of a whole file.
     private double _furthestSought;
+    private double _lastSought = double.NaN;
     private long _published;
     private int _opened;
     private float _boxWidth;
@@ -106,6 +111,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         _clock.Start();
         _gate.BeginRun();
         _furthestSought = 0;
+        _lastSought = double.NaN;
         ++_opened;
         _path = path;
         _trackSize = null;
@@ -173,6 +179,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 LetGoOfSession();
                 _gate.BeginRun();
                 _furthestSought = 0;
+                _lastSought = double.NaN;
                 StartPlayback();
                 break;
         }
@@ -203,6 +210,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
                 LetGoOfSession();
                 _gate.BeginRun();
                 _furthestSought = 0;
+                _lastSought = double.NaN;
                 _state = State.Stopped;
                 _clock.Rewind();
                 break;
@@ -215,6 +223,7 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var target = Math.Max(0, seconds);
         if (_duration > 0) target = Math.Min(target, _duration);
         _furthestSought = Math.Max(_furthestSought, target);
+        _lastSought = target;
         var player = _session!.Player;
         player.Time = (long)Math.Round(target * 1000);
         if (_state == State.Paused) BeginScrub();
@@ -261,6 +270,11 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
         var raw = session.Player.Time;
         if (raw >= 0) _clock.Report(raw / 1000.0);
         if (_state == State.Playing) _clock.Shown(_duration);
+        if (!_scrubbing && _gate.HasFirstFrame && _duration > 0 && _lastSought >= _duration - SoughtEndSlack && Time >= _duration - SoughtEndSlack)
+        {
+            session.Player.SetPause(true);
+            OnEnd(session);
+        }
     }
 
     public void Dispose()
@@ -315,6 +329,9 @@ internal sealed class VlcVideoDecoder : IVideoDecoder
             case VlcSignal.FirstPicture:
                 PublishFresh(session);
                 _gate.FirstFrame();
+                break;
+            // The end a seek to it has already told.
+            case VlcSignal.EndReached when _state == State.Ended:
                 break;
             case VlcSignal.EndReached:
                 if (!_gate.HasFirstFrame && session.RunDisplayed == 0 && _state == State.Playing)

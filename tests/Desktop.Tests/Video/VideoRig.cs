@@ -86,3 +86,25 @@ internal sealed class VideoRig : IDisposable
         Runtime.Frame();
     }
 }
+
+/// <summary>The sound server libvlc's own output plays through, as in the app.</summary>
+internal static class SoundServer
+{
+    private static readonly Lazy<string?> MissingOnce = new(() =>
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("pactl", "info") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = System.Diagnostics.Process.Start(info)!;
+            p.StandardOutput.ReadToEnd();
+            return p.WaitForExit(5000) && p.ExitCode == 0 ? null : "a sound server (a PulseAudio null sink will do)";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "pactl and a sound server";
+        }
+    });
+
+    /// <summary>Why there is none here, or null.</summary>
+    public static string? Missing => MissingOnce.Value;
+}

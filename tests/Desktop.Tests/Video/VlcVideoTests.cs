@@ -280,6 +280,44 @@ public sealed class VlcVideoTests
         Assert.DoesNotContain(rig.LogLines, l => l.Contains("cut short"));
     }
 
+    /// <summary>
+    /// Dragged to the end, playing or paused and then played, a clip ends on the next frame: libvlc itself told that
+    /// end one to three seconds late through the sound server, the last picture standing still all the while. Told
+    /// once, as a whole file.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seek_to_the_end_ends_the_clip_at_once(bool paused)
+    {
+        Devices.Require(_vlc.Problem);
+        Devices.Require(SoundServer.Missing);
+        using var backend = Tinyplay.Desktop.Video.VlcVideoBackend.TryCreate(new Tinyplay.Engine.Log(_ => { }), "--aout=pulse");
+        Assert.NotNull(backend);
+        using var rig = new VideoRig(backend);
+        rig.OpenAndWaitForPicture(_vlc.Clips.Hd);
+        // Played this long through the sound server, libvlc told an end sought to late; with no sound output, not.
+        rig.RunFor(2.5);
+        // As the seek bar does: paused under the finger, sought and played again as it lifts.
+        rig.Player.Pause();
+        rig.RunFor(0.3);
+        rig.Player.Play();
+        rig.Player.Seek(rig.Player.Duration);
+        rig.Player.Pause();
+        if (!paused) rig.Player.Play();
+        else
+        {
+            rig.RunFor(0.5);
+            Assert.False(rig.Ended, "a paused clip ended without being played");
+            rig.Player.Play();
+        }
+
+        Assert.True(rig.RunUntil(() => rig.Ended, 0.5), $"no end half a second after the seek: {string.Join(", ", rig.Events)}");
+        rig.RunFor(3);
+        Assert.Equal(1, rig.Events.Count(e => e == Finished));
+        Assert.DoesNotContain(Error, rig.Events);
+    }
+
     /// <summary>A stopped or ended playback lets go of libvlc's session (closed on a worker) and opens another to play again.</summary>
     [Theory]
     [InlineData(false)]
