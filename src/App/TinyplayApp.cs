@@ -106,7 +106,10 @@ public static class TinyplayApp
         Scenes.SceneBuilders.RegisterAll(runtime);
         var saver = runtime.CreateObject("PreferenceSaver");
         saver.KeepAcrossScenes();
-        saver.AddComponent(new PreferenceSaver(Preferences)).SaveFailed += _ => TellSettingsNotSaved(runtime);
+        var settingsNotSavedUntold = false;
+        saver.AddComponent(new PreferenceSaver(Preferences)).SaveFailed += _ => settingsNotSavedUntold = true;
+        // A save can fail before any screen is up to tell it, as on a first run onto a full disk: told when one is.
+        runtime.AddLatePass(_ => { if (settingsNotSavedUntold && TellSettingsNotSaved(runtime)) settingsNotSavedUntold = false; });
         if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
             // Left to run: it tells its own failure in the log, and this launch's settings stay as they are.
             _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
@@ -117,11 +120,13 @@ public static class TinyplayApp
     public const string SETTINGS_NOT_SAVED_TEXT = "Your settings could not be saved on this computer.";
 
     // Kept in memory, the choices last until the app closes; the grown-up should know they will not outlast it.
-    private static void TellSettingsNotSaved(EngineRuntime runtime)
+    private static bool TellSettingsNotSaved(EngineRuntime runtime)
     {
         var dialogs = Master.instance.dialogs;
         var toast = dialogs is { isAnyDialogOpened: true, notice: { } notice } ? notice : runtime.FindComponent<Playlist>()?.toastMessenger;
-        toast?.ShowToast(SETTINGS_NOT_SAVED_TEXT, null);
+        if (toast is not { IsActiveAndEnabled: true }) return false;
+        toast.ShowToast(SETTINGS_NOT_SAVED_TEXT, null);
+        return true;
     }
 
     private static string VersionText()

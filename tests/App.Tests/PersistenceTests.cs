@@ -60,6 +60,27 @@ public class PersistenceTests
     }
 
     [Fact]
+    public void Settings_that_cannot_be_saved_from_the_start_are_told_once_the_main_screen_is_up()
+    {
+        var folder = Directory.CreateTempSubdirectory("tinyplay-unsaveable-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "preferences.json.tmp"));
+            using var app = AppHarness.Start(new HarnessOptions { DataFolder = folder });
+            var shown = false;
+            for (var i = 0; i < 12 * 4 && !shown; i++)
+            {
+                app.Advance(0.25);
+                app.Preferences.WaitForWrite();
+                shown = app.Shows(TinyplayApp.SETTINGS_NOT_SAVED_TEXT);
+            }
+            Assert.NotNull(app.Preferences.SaveProblem);
+            Assert.True(shown, "no notice in 12 s of a first run whose settings cannot be saved");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Three_days_and_twenty_three_hours_after_install_the_app_counts_three_days()
     {
         using var app = AppHarness.Start();
