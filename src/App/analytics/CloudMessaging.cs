@@ -49,12 +49,12 @@ public sealed class CloudMessaging
             Log.Info("body: " + notification.Body);
         }
         if (!string.IsNullOrEmpty(message.From)) Log.Info("from: " + message.From);
-        if (message.Link != null) Log.Info("link: " + message.Link);
+        if (message.Link != null) Log.Info("link: " + ForLog(message.Link.ToString()));
         if (message.Data.Count == 0) return;
         Log.Info("data:");
         foreach (var (key, value) in message.Data)
         {
-            Log.Info("  " + key + ": " + value);
+            Log.Info("  " + key + ": " + ForLog(value));
             if (key == PROMO_KEY) OpenPromo(value);
             else if (key == UPDATE_KEY && value != TinyplayApp.Services.VersionText) ShowUpdatePrompt();
         }
@@ -88,15 +88,57 @@ public sealed class CloudMessaging
         return false;
     }
 
-    /// <summary>Only web and store links open; anything else a message carries (file:, javascript:, a path) is refused.</summary>
-    public static bool IsOpenablePromo(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
-
-    private static void OpenPromo(string url)
+    /// <summary>
+    /// The link a message's promo opens, trimmed and escaped: a web page on the internet or a store link. Anything
+    /// else a message carries (file:, javascript:, a path, this computer or its local network, a name and password)
+    /// is refused with why; a child's screen opens it with no grown-up asked.
+    /// </summary>
+    public static string? PromoLink(string value, out string refusal)
     {
-        if (!IsOpenablePromo(url))
+        refusal = "";
+        var text = value.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+            refusal = "only http, https and store links open";
+        else if (uri.UserInfo.Length > 0)
+            refusal = "it carries a name or password";
+        else if (uri.Scheme.Equals("market", StringComparison.OrdinalIgnoreCase))
+            return text;
+        else if (IsLocal(uri))
+            refusal = "it leads to this computer or its local network";
+        return refusal.Length == 0 ? uri!.AbsoluteUri : null;
+    }
+
+    public static bool IsOpenablePromo(string url) => PromoLink(url, out _) != null;
+
+    private static bool IsLocal(Uri uri)
+    {
+        var host = uri.DnsSafeHost.TrimEnd('.');
+        if (System.Net.IPAddress.TryParse(host, out var address))
         {
-            Log.Warn($"a message's promo link '{url}' was refused: only http, https and store links open");
+            if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+            if (System.Net.IPAddress.IsLoopback(address)) return true;
+            if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+                return address.IsIPv6LinkLocal || address.IsIPv6SiteLocal || address.IsIPv6UniqueLocal || address.Equals(System.Net.IPAddress.IPv6Any);
+            var b = address.GetAddressBytes();
+            return b[0] is 0 or 10 or 127 || (b[0] == 169 && b[1] == 254) || (b[0] == 172 && b[1] is >= 16 and <= 31)
+                || (b[0] == 192 && b[1] == 168) || (b[0] == 100 && b[1] is >= 64 and <= 127);
+        }
+        // A name of one label ("router") or a local one is a machine nearby, not a page on the internet.
+        return !host.Contains('.') || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase)
+            || host.EndsWith(".local", StringComparison.OrdinalIgnoreCase);
+    }
+
+    // A link's name and password stay out of the log.
+    private static string ForLog(string value) =>
+        Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0
+            ? value.Replace(uri.UserInfo + "@", "…@", StringComparison.Ordinal)
+            : value;
+
+    private static void OpenPromo(string value)
+    {
+        if (PromoLink(value, out var refusal) is not { } url)
+        {
+            Log.Warn($"a message's promo link '{ForLog(value)}' was refused: {refusal}");
             return;
         }
         TinyplayApp.Services.OpenUrl(url);

@@ -65,22 +65,31 @@ public sealed class PushMessageTests
     }
 
     [Theory]
-    [InlineData("https://store.example/apps/drums", true)]
-    [InlineData("http://example.org/kids", true)]
-    [InlineData("market://details?id=com.tinyplay.drums", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("/usr/bin/xterm", false)]
-    [InlineData("not a link", false)]
-    public void A_promo_link_opens_at_once_without_the_gate_only_when_it_is_a_web_or_store_link(string link, bool opened)
+    [InlineData("https://store.example/apps/drums", "https://store.example/apps/drums")]
+    [InlineData("http://example.org/kids", "http://example.org/kids")]
+    [InlineData("market://details?id=com.tinyplay.drums", "market://details?id=com.tinyplay.drums")]
+    [InlineData(" https://example.org/lead\n", "https://example.org/lead")]
+    [InlineData("https://example.org/a b;rm -rf ~", "https://example.org/a%20b;rm%20-rf%20~")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("/usr/bin/xterm", null)]
+    [InlineData("not a link", null)]
+    [InlineData("http://127.0.0.1:631/", null)]
+    [InlineData("http://192.168.1.1/admin", null)]
+    [InlineData("http://[::1]/", null)]
+    [InlineData("http://router/", null)]
+    [InlineData("http://printer.local/", null)]
+    [InlineData("https://grown:secret@example.org/", null)]
+    public void A_promo_link_opens_at_once_without_the_gate_only_when_it_is_a_page_on_the_web_or_a_store_link(string link, string? opens)
     {
         using var app = Start();
         Send(app, ("promo", link), ("colour", "blue"));
         WaitForTheRest(app);
 
-        Assert.Equal(opened ? new[] { link, Marker } : new[] { Marker }, app.OpenedUrls);
+        Assert.Equal(opens != null ? new[] { opens, Marker } : new[] { Marker }, app.OpenedUrls);
         Assert.Null(app.Manager().parentalDialog);
-        if (!opened) Assert.Contains(app.LogLines, l => l.StartsWith("[warn]") && l.Contains("refused") && l.Contains(link));
+        if (opens == null) Assert.Contains(app.LogLines, l => l.StartsWith("[warn]") && l.Contains("refused"));
+        Assert.DoesNotContain(app.LogLines, l => l.Contains("secret"));
     }
 
     [Fact]
