@@ -34,6 +34,16 @@ public sealed class RaylibInput : IInputSource
     /// <param name="quickClicks">Clicks raylib's state loses, from the window's queue; null where they are not seen.</param>
     public RaylibInput(QuickClicks? quickClicks = null) => _quickClicks = quickClicks;
 
+    private bool _escapeFromFullScreen;
+
+    /// <summary>True once after Escape was pressed in full screen, which the window should leave.</summary>
+    public bool TakeEscapeFromFullScreen()
+    {
+        var was = _escapeFromFullScreen;
+        _escapeFromFullScreen = false;
+        return was;
+    }
+
     public InputSnapshot Read(double realTime)
     {
         var down = new List<Key>();
@@ -52,6 +62,14 @@ public sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyReleased(rk)) up.Add(key);
             // A key pressed and let go within one poll was still held for a moment: Ctrl in a scripted Ctrl+V.
             if (Raylib.IsKeyDown(rk) || down.Contains(key)) held.Add(key);
+        }
+        // Escape takes the window out of full screen first, as desktop players and browsers do; only in a window
+        // is it the app's back key.
+        if (down.Contains(Key.Escape) && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            down.Remove(Key.Escape);
+            held.Remove(Key.Escape);
+            _escapeFromFullScreen = true;
         }
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
