@@ -248,9 +248,11 @@ public sealed class MediaObject : SceneComponent, IMedia, IInViewListener
 /// Hands a click on the tile to its <see cref="MediaObject"/>: a press released over the tile. A press that
 /// turns into a drag of the list is cancelled and chooses nothing.
 /// </summary>
-public sealed class MediaTilePress : Widget, IPressHandler
+public sealed class MediaTilePress : Widget, IPressHandler, IKeyFocusable
 {
     public MediaTilePress() => RaycastTarget = true;
+
+    public bool CanTakeKeyFocus => true;
 
     public void OnPointerDown(PointerEvent e) { }
 

@@ -144,7 +144,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     private void HandleKeys(InputSnapshot input)
     {
         if (CoveredByAdOrDialog()) return;
-        if (input.WentDown(Key.Space))
+        // With a control reached by Tab, Space presses that control instead.
+        if (input.WentDown(Key.Space) && Runtime.Ui.KeyFocus == null)
         {
             OnPlayPauseButtonClicked();
             ShowVideoPlayerControl();

@@ -35,6 +35,8 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    LeftShift,
+    RightShift,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

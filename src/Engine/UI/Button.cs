@@ -8,11 +8,12 @@ namespace Tinyplay.Engine.UI;
 /// and <see cref="Released"/> (pointer-up wherever it is) are for feedback only.
 /// While held it dims the <see cref="Image"/> on its object a little.
 /// </summary>
-public sealed class Button : Widget, IPressHandler
+public sealed class Button : Widget, IPressHandler, IKeyFocusable
 {
     public Button() => RaycastTarget = true;
 
     public bool Interactable { get; set; } = true;
+    bool IKeyFocusable.CanTakeKeyFocus => Interactable;
     public bool IsHeld { get; private set; }
     public Rgba PressedTint { get; set; } = new(225, 225, 225);
 

@@ -12,7 +12,7 @@ namespace Tinyplay.Engine.UI;
 /// text at word ends, keeping the caret's line in view; the mouse wheel looks over its other lines until the
 /// next key.
 /// </summary>
-public sealed class TextInput : Widget, IPressHandler, IWheelHandler
+public sealed class TextInput : Widget, IPressHandler, IWheelHandler, IKeyFocusable
 {
     private const int LinesPerWheelStep = 3;
 
@@ -66,6 +66,8 @@ public sealed class TextInput : Widget, IPressHandler, IWheelHandler
         if (focused) _caret = _text.Length;
         FocusChanged?.Invoke(focused);
     }
+
+    bool IKeyFocusable.CanTakeKeyFocus => true;
 
     void IPressHandler.OnPointerDown(PointerEvent e) { }
     void IPressHandler.OnPointerUp(PointerEvent e, bool inside) { }

@@ -4,13 +4,14 @@ using Tinyplay.Engine.Scene;
 namespace Tinyplay.Engine.UI;
 
 /// <summary>An on/off switch; <see cref="Changed"/> follows every change of <see cref="IsOn"/>, by tap or by code.</summary>
-public sealed class Toggle : Widget, IPressHandler
+public sealed class Toggle : Widget, IPressHandler, IKeyFocusable
 {
     private bool _isOn;
 
     public Toggle() => RaycastTarget = true;
 
     public bool Interactable { get; set; } = true;
+    bool IKeyFocusable.CanTakeKeyFocus => Interactable;
     public Rgba OnColor { get; set; } = new(110, 200, 140);
     public Rgba OffColor { get; set; } = new(205, 210, 220);
     public Rgba KnobColor { get; set; } = Rgba.White;

@@ -48,6 +48,15 @@ public sealed class UiSystem
     /// <summary>The text input that receives typing, if any.</summary>
     public TextInput? Focused { get; private set; }
 
+    /// <summary>
+    /// The control Tab (Shift+Tab back) moved to, in reading order among those a tap could reach now; Enter or Space
+    /// presses it as a tap at its centre would. Shown with a ring; a press of the pointer lets go of it.
+    /// </summary>
+    public Widget? KeyFocus { get; private set; }
+
+    public static readonly Rgba FocusRingOuter = new(28, 64, 150);
+    public static readonly Rgba FocusRingInner = Rgba.White;
+
     /// <summary>The pointer in design space as of this frame.</summary>
     public Vector2 Pointer { get; private set; }
 
@@ -232,6 +241,80 @@ public sealed class UiSystem
         _lastPointer = Pointer;
 
         Focused?.HandleKeys(input);
+        HandleFocusKeys(input);
+    }
+
+    private void HandleFocusKeys(InputSnapshot input)
+    {
+        if (input.WentDown(Key.Tab))
+        {
+            Layout();
+            MoveKeyFocus(input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) ? -1 : 1);
+            return;
+        }
+        // Typing owns Enter and Space.
+        if (KeyFocus == null || Focused != null || !(input.WentDown(Key.Enter) || input.WentDown(Key.Space))) return;
+        Layout();
+        if (FocusNode(KeyFocus) is { } node) Activate(node);
+        else KeyFocus = null;
+    }
+
+    private void MoveKeyFocus(int step)
+    {
+        var candidates = new List<UiNode>();
+        foreach (var n in _nodes)
+            if (IsReachable(n)) candidates.Add(n);
+        // Reading order: rows of controls top to bottom, each left to right.
+        candidates.Sort((a, b) =>
+        {
+            var (ca, cb) = (Visible(a).Center, Visible(b).Center);
+            var rows = ((int)(ca.Y / 90)).CompareTo((int)(cb.Y / 90));
+            return rows != 0 ? rows : ca.X.CompareTo(cb.X);
+        });
+        if (candidates.Count == 0)
+        {
+            KeyFocus = null;
+            return;
+        }
+        var at = KeyFocus == null ? -1 : candidates.FindIndex(n => ReferenceEquals(n.Widget, KeyFocus));
+        var next = at < 0 ? (step > 0 ? 0 : candidates.Count - 1) : (at + step + candidates.Count) % candidates.Count;
+        KeyFocus = candidates[next].Widget;
+        // A text box reached by Tab takes typing at once, as on any desktop form.
+        Focus(KeyFocus as TextInput);
+    }
+
+    private UiNode? FocusNode(Widget widget)
+    {
+        foreach (var n in _nodes)
+            if (ReferenceEquals(n.Widget, widget)) return IsReachable(n) ? n : null;
+        return null;
+    }
+
+    private static Rect Visible(UiNode n) => n.Rect.Intersect(n.Clip);
+
+    // A control a tap at the centre of its visible part would press now: nothing over it, nothing disabled.
+    private bool IsReachable(UiNode n)
+    {
+        if (n.Widget is not IKeyFocusable { CanTakeKeyFocus: true } || n.Widget is not IPressHandler || !n.Interactable
+            || n.Alpha < 0.5f || !n.Widget.IsActiveAndEnabled) return false;
+        var visible = Visible(n);
+        if (visible.Width < 8 || visible.Height < 8) return false;
+        var hit = HitTest(visible.Center);
+        return hit is { } h && h.Interactable && ReferenceEquals(FindUp<IPressHandler>(h.Widget.Object), n.Widget);
+    }
+
+    private void Activate(UiNode node)
+    {
+        if (node.Widget is TextInput text)
+        {
+            Focus(text);
+            return;
+        }
+        var centre = Visible(node).Center;
+        var e = new PointerEvent(centre, centre, Vector2.Zero, 1, _runtime.Time.RealTime);
+        var handler = (IPressHandler)node.Widget;
+        handler.OnPointerDown(e);
+        if (node.Widget.IsAlive) handler.OnPointerUp(e, inside: true);
     }
 
     private PointerEvent Event(Vector2 press) =>
@@ -239,6 +322,7 @@ public sealed class UiSystem
 
     private void PointerDown()
     {
+        KeyFocus = null;
         _pressed = null;
         _dragging = null;
         var hit = HitTest(Pointer);
@@ -351,6 +435,25 @@ public sealed class UiSystem
             catch (Exception ex) { _runtime.Log.Error($"{node.Widget} failed to draw: {ex.Message}"); }
         }
         if (clipPushed) draw.PopClip();
+        if (KeyFocus != null && FocusNode(KeyFocus) is { } focused) DrawFocusRing(draw, focused);
+    }
+
+    // Two tones, so the ring shows on a white card and on the player's dark band alike.
+    private static void DrawFocusRing(IDrawBackend draw, UiNode node)
+    {
+        draw.PushClip(node.Clip);
+        Ring(draw, node.Rect, 10, 6, FocusRingOuter);
+        Ring(draw, node.Rect, 4, 3, FocusRingInner);
+        draw.PopClip();
+    }
+
+    private static void Ring(IDrawBackend draw, Rect r, float outset, float width, Rgba color)
+    {
+        var o = new Rect(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        draw.FillRect(new Rect(o.X, o.Y, o.Width, width), color);
+        draw.FillRect(new Rect(o.X, o.Bottom - width, o.Width, width), color);
+        draw.FillRect(new Rect(o.X, o.Y + width, width, o.Height - 2 * width), color);
+        draw.FillRect(new Rect(o.Right - width, o.Y + width, width, o.Height - 2 * width), color);
     }
 
     // Layers and their node lists are reused from frame to frame: layout runs every frame.

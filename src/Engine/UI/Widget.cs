@@ -36,6 +36,12 @@ public interface IInViewListener
     void OnInViewChanged(bool inView);
 }
 
+/// <summary>A control Tab can reach and Enter or Space press, as a tap at its centre would.</summary>
+public interface IKeyFocusable
+{
+    bool CanTakeKeyFocus { get; }
+}
+
 public interface IWheelHandler
 {
     bool CanScroll { get; }
