@@ -169,7 +169,7 @@ public sealed class AppHarness : IDisposable
         return file;
     }
 
-    public void PressKey(Key key) => _stepper.PressKey(key);
+    public void PressKey(Key key, params Key[] held) => _stepper.PressKey(key, held);
 
     /// <summary>The parental gate's words while it is shown (e.g. "Four Seven Two"), else null.</summary>
     public string? GateWords =>

@@ -93,9 +93,10 @@ public sealed class FrameStepper(EngineRuntime runtime, IClock clock, ScriptedIn
         PlayInput(after: 1);
     }
 
-    public void PressKey(Key key)
+    /// <summary>A key pressed and let go, with <paramref name="held"/> (Shift, Control) held down over it.</summary>
+    public void PressKey(Key key, params Key[] held)
     {
-        Input.PressKey(key);
+        Input.PressKey(key, held);
         PlayInput();
     }
 

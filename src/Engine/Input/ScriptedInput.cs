@@ -19,10 +19,10 @@ public sealed class ScriptedInput : IInputSource
     public void Release(Vector2 p) => Enqueue(new InputSnapshot { Pointer = p, PrimaryUp = true });
 
     /// <summary>A key that goes down in one frame and comes up in the next.</summary>
-    public void PressKey(Key key)
+    public void PressKey(Key key, params Key[] held)
     {
-        Enqueue(new InputSnapshot { KeysDown = new[] { key }, KeysHeld = new[] { key }, Pointer = _pointer });
-        Enqueue(new InputSnapshot { KeysUp = new[] { key }, Pointer = _pointer });
+        Enqueue(new InputSnapshot { KeysDown = new[] { key }, KeysHeld = [.. held, key], Pointer = _pointer });
+        Enqueue(new InputSnapshot { KeysUp = new[] { key }, KeysHeld = held, Pointer = _pointer });
     }
 
     /// <summary>A press and release of the primary button at a window point, one frame each.</summary>

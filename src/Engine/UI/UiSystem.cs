@@ -249,7 +249,10 @@ public sealed class UiSystem
         if (input.WentDown(Key.Tab))
         {
             Layout();
-            MoveKeyFocus(input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) ? -1 : 1);
+            // Each press counts, also two typed within one frame.
+            var shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+            foreach (var key in input.KeysDown)
+                if (key == Key.Tab) MoveKeyFocus(shift ? -1 : 1);
             return;
         }
         // Typing owns Enter and Space.
