@@ -176,6 +176,9 @@ public sealed class DownloadService : IDownloadService
             using var file = File.OpenRead(partial);
             Span<byte> start = stackalloc byte[64];
             var problem = NotAVideo(start[..file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false)]);
+            file.Dispose();
+            // A server that sends no length and closes early hands over a cut file as if whole.
+            problem ??= Tinyplay.Engine.Video.Mp4Probe.StoredFraction(partial) < 1 ? "the video arrived cut short" : null;
             if (problem != null) FileUtils.TryDelete(partial);
             return problem;
         }
@@ -201,6 +204,8 @@ public sealed class DownloadService : IDownloadService
         try
         {
             File.Move(partial, target, overwrite: true);
+            // An earlier copy set aside as unplayable has been replaced by this one.
+            FileUtils.TryDelete(target + ".unplayable");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

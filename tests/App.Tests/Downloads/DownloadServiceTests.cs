@@ -98,6 +98,31 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         Assert.Contains(told, AssertFailsWritingNothing(mode, url));
     }
 
+    /// <summary>A server that sends no length and closes early: the file arrives as if whole, its media box cut.</summary>
+    [Fact]
+    public void A_video_whose_media_box_ends_early_is_a_failed_download_and_an_unplayable_copy_before_it_goes()
+    {
+        var video = new byte[24 + 8 + 5000];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(video, 24);
+        "ftypisom"u8.CopyTo(video.AsSpan(4));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(video.AsSpan(24), 100_000);
+        "mdat"u8.CopyTo(video.AsSpan(28));
+        var url = _rig.Server.Put("/cut/counting_ten.mp4", video);
+        Assert.Contains("cut short", AssertFailsWritingNothing(Mode.ToFile, url));
+
+        // Whole, the same video replaces the copy an earlier failure set aside.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(video.AsSpan(24), 8 + 5000);
+        url = _rig.Server.Put("/whole/counting_ten.mp4", video);
+        var media = new RecordingMedia("counting_ten", "/counting_ten.mp4");
+        var target = FileUtils.GetVideoFilePath(media);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target + ".unplayable", new byte[10]);
+        Start(Mode.ToFile, media, url);
+        _rig.RunUntil(() => Ended(media));
+        Assert.Equal("complete", media.Calls[^1]);
+        Assert.Equal(new[] { target }, FilesUnder(FileUtils.VideoFolderPath));
+    }
+
     private string AssertFailsWritingNothing(Mode mode, string url)
     {
         var media = new RecordingMedia("counting_ten", "/counting_ten.mp4");
