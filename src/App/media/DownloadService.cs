@@ -54,6 +54,7 @@ public sealed class DownloadService : IDownloadService
                 : request.DiskFull ? $"{FileUtils.NOT_ENOUGH_SPACE}: {request.Error}"
                 : request.WriteRefused ? $"{FileUtils.CANNOT_SAVE}: {request.Error}" : request.Error);
             if (error != null) RemoveIfEmpty(folder);
+            if (error == null) FileUtils.Log.Info($"downloaded {url} to {filePath}");
             if (!Listening()) return;
             if (error == null) OnSuccess?.Invoke();
             else Fail(url, error, OnFail);
@@ -212,7 +213,8 @@ public sealed class DownloadService : IDownloadService
         {
             FileUtils.TryDelete(partial);
             FileUtils.Log.Error($"could not write {target}: {e.Message}");
-            return e.Message;
+            // This computer's problem, which trying the network again will not mend.
+            return $"{(WebRequest.IsDiskFull(e) ? FileUtils.NOT_ENOUGH_SPACE : FileUtils.CANNOT_SAVE)}: {e.Message}";
         }
     }
 

@@ -229,6 +229,8 @@ public sealed class DownloadServiceTests : IAsyncLifetime
         Assert.Equal(MediaStatus.DOWNLOAD, media.Status);
         Assert.Contains(_rig.LogLines, l => l.StartsWith("[error] could not write"));
         Assert.False(File.Exists(FileUtils.GetPartialPath(FileUtils.GetVideoFilePath(media))));
+        // Told as this computer's problem, not the network's: trying again would never help.
+        if (mode == Mode.ToFile) Assert.Contains(_rig.LogLines, l => l.Contains("failed: " + FileUtils.CANNOT_SAVE));
     }
 
     [Fact]
