@@ -110,6 +110,16 @@ public sealed class FeedbackAndRateUsTests
         app.Frames(2);
         Assert.True(app.Shows(FeedbackDialog.NoMailNotice(TinyplayApp.Settings.SupportAddress)));
 
+        // Kept, as the notice says, also when the app closes before a mail program is found (the next start's
+        // review card is sent away first: it covers everything).
+        app.Advance(6);
+        app.Preferences.WaitForWrite();
+        app.Restart();
+        app.Advance(2);
+        app.PressKey(Key.Escape);
+        dialog = OpenFeedback(app);
+        Assert.Equal("please add more songs!", dialog.content!.Text);
+
         // Once a mail program takes it, the dialog closes as usual; shown again, the notice is gone.
         app.Host.OpensUrls = true;
         app.TapIn(dialog, "Card/Send");

@@ -8,6 +8,8 @@ namespace ui.dialogs
     {
         public const string NO_MAIL_TEXT = "No mail program took the message. It is kept here.";
         public const string EMPTY_TEXT = "Write your message above first.";
+        /// <summary>Where the message not yet handed on is kept, so it outlives the app as the notice promises.</summary>
+        public const string DRAFT_KEY = "FeedbackDraft";
 
         /// <summary>The notice in full: with no mail program, the grown-up still needs somewhere to write.</summary>
         public static string NoMailNotice(string supportAddress) => $"{NO_MAIL_TEXT}\nYou can write to {supportAddress} yourself.";
@@ -43,10 +45,17 @@ namespace ui.dialogs
         }
 
         /// <summary>The notice is about the message it was told for; a changed one has not been tried yet.</summary>
-        public void OnContentChanged() => problem?.Object.SetActive(false);
+        public void OnContentChanged()
+        {
+            problem?.Object.SetActive(false);
+            var text = content?.Text ?? "";
+            if (text.Length == 0) TinyplayApp.Preferences.DeleteKey(DRAFT_KEY);
+            else TinyplayApp.Preferences.SetString(DRAFT_KEY, text);
+        }
 
         public override void Show()
         {
+            if (content is { Text.Length: 0 }) content.Text = TinyplayApp.Preferences.GetString(DRAFT_KEY);
             problem?.Object.SetActive(false);
             base.Show();
         }
