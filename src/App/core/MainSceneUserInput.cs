@@ -42,10 +42,13 @@ public sealed class MainSceneUserInput : UserInput
     {
         var input = Runtime.Input;
         var step = input.WentDown(Tinyplay.Engine.Input.Key.Right) ? 1 : input.WentDown(Tinyplay.Engine.Input.Key.Left) ? -1 : 0;
-        if (step == 0 || Master.instance.dialogs is { isAnyDialogOpened: true } || Master.instance.interstitial.IsShowing
+        // Home and End go to either end of the row, as in any list.
+        var end = input.WentDown(Tinyplay.Engine.Input.Key.Home) ? -1 : input.WentDown(Tinyplay.Engine.Input.Key.End) ? 1 : 0;
+        if ((step == 0 && end == 0) || Master.instance.dialogs is { isAnyDialogOpened: true } || Master.instance.interstitial.IsShowing
             || Runtime.Ui.Focused != null) return;
         if (_playlist is not { IsAlive: true }) _playlist = Runtime.FindComponent<Playlist>();
-        _playlist?.ScrollByTiles(step);
+        if (end != 0) _playlist?.ScrollToEnd(end);
+        else _playlist?.ScrollByTiles(step);
     }
 
     public override void OnEscapePress(int repeatCount)

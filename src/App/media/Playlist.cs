@@ -410,6 +410,12 @@ public sealed class Playlist : SceneComponent, IPlaylist
         row.GlideTo((from + tiles) * step);
     }
 
+    /// <summary>Glides the row to its first tile (<paramref name="end"/> below 0) or its last.</summary>
+    public void ScrollToEnd(int end)
+    {
+        if (bigThumbnailParent is { } row) row.GlideTo(end < 0 ? 0 : row.MaxOffset);
+    }
+
     // How near a whole tile (in tiles) the row counts as resting on it.
     private const float OnTile = 0.05f;
 

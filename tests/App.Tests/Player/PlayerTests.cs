@@ -396,7 +396,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void The_arrow_keys_seek_in_the_player_and_move_the_row_a_tile_at_a_time_on_the_main_screen()
+    public void The_arrow_keys_seek_in_the_player_and_move_the_row_a_tile_at_a_time_on_the_main_screen_and_home_and_end_to_its_ends()
     {
         using var app = PlayerRig.Start((A, 60.0));
         var list = app.Playlist().bigThumbnailParent!;
@@ -427,6 +427,14 @@ public sealed class PlayerTests
         app.PressKey(Key.Left);
         app.Advance(1);
         Assert.Equal(step, list.Offset, 1f);
+
+        // End and Home: the last tile and the first.
+        app.PressKey(Key.End);
+        app.Advance(1.5);
+        Assert.Equal(list.MaxOffset, list.Offset, 1f);
+        app.PressKey(Key.Home);
+        app.Advance(1.5);
+        Assert.Equal(0, list.Offset, 1f);
     }
 
     [Fact]
