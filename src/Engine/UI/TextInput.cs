@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Tinyplay.Engine.Input;
 using Tinyplay.Engine.Rendering;
@@ -69,7 +70,8 @@ public sealed class TextInput : Widget, IPressHandler, IWheelHandler, IKeyFocusa
 
     bool IKeyFocusable.CanTakeKeyFocus => true;
 
-    void IPressHandler.OnPointerDown(PointerEvent e) { }
+    // A press in the text puts the caret between the letters nearest it, as laid out last.
+    void IPressHandler.OnPointerDown(PointerEvent e) => _caret = CaretAt(e.Position);
     void IPressHandler.OnPointerUp(PointerEvent e, bool inside) { }
     void IPressHandler.OnPressCancelled(PointerEvent e) { }
 
@@ -101,6 +103,13 @@ public sealed class TextInput : Widget, IPressHandler, IWheelHandler, IKeyFocusa
         {
             switch (key)
             {
+                case Key.Backspace when _caret > 0 && ctrl:
+                    var wordStart = _caret;
+                    while (wordStart > 0 && char.IsWhiteSpace(_text[wordStart - 1])) wordStart--;
+                    while (wordStart > 0 && !char.IsWhiteSpace(_text[wordStart - 1])) wordStart--;
+                    _text.Remove(wordStart, _caret - wordStart);
+                    _caret = wordStart;
+                    break;
                 case Key.Backspace when _caret > 0:
                     _text.Remove(--_caret, 1);
                     break;
@@ -166,8 +175,37 @@ public sealed class TextInput : Widget, IPressHandler, IWheelHandler, IKeyFocusa
         return end < 0 ? s : s[..end];
     }
 
+    private IDrawBackend? _measurer;
+    private Rect _textBox;
+
+    private int CaretAt(Vector2 point)
+    {
+        if (_measurer is not { } draw) return _caret;
+        var text = _text.ToString();
+        int start = 0, length = text.Length;
+        if (Multiline)
+        {
+            if (_wrapped is not { } w || w.Text != text) return _caret;
+            var row = Math.Clamp(_view.First + (int)MathF.Floor((point.Y - _textBox.Y) / (Size * LineSpacing)), 0, w.Lines.Count - 1);
+            (start, length) = w.Lines[row];
+            // A wrapped line's last letter is the space it broke at: the caret stays before it.
+            if (row + 1 < w.Lines.Count && w.Lines[row + 1].Start == start + length) length = Math.Max(0, length - 1);
+        }
+        var x = point.X - _textBox.X;
+        var best = 0;
+        var nearest = float.MaxValue;
+        for (var i = 0; i <= length; i++)
+        {
+            var distance = MathF.Abs(draw.MeasureText(text.Substring(start, i), Font, Size).X - x);
+            if (distance >= nearest) break;
+            (best, nearest) = (i, distance);
+        }
+        return start + best;
+    }
+
     protected internal override void Draw(IDrawBackend draw, Rect rect, float alpha)
     {
+        _measurer = draw;
         if (IsFocused)
         {
             draw.FillRoundedRect(rect, CornerRadius, FocusColor.WithAlpha(alpha));
@@ -177,9 +215,10 @@ public sealed class TextInput : Widget, IPressHandler, IWheelHandler, IKeyFocusa
         else draw.FillRoundedRect(rect, CornerRadius, BoxColor.WithAlpha(alpha));
         var inner = new Rect(rect.X + Padding, rect.Y, rect.Width - 2 * Padding, rect.Height);
         var text = _text.ToString();
+        _textBox = Multiline ? new Rect(inner.X, rect.Y + Padding, inner.Width, rect.Height - 2 * Padding) : inner;
         if (Multiline)
         {
-            DrawLines(draw, text, new Rect(inner.X, rect.Y + Padding, inner.Width, rect.Height - 2 * Padding), alpha);
+            DrawLines(draw, text, _textBox, alpha);
             return;
         }
         // The hint stays until the first letter: a field focused as it opens still says what it is for.

@@ -242,6 +242,31 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_press_in_the_text_moves_the_caret_there_and_ctrl_backspace_takes_a_word()
+    {
+        var rig = new UiRig();
+        // At the recorder's 26.4 px a letter, from 588 (the box's left edge and padding).
+        var single = rig.Box("name", new Vector2(960, 200), new Vector2(800, 120)).AddComponent(new TextInput { Text = "hello world" });
+        var multi = rig.Box("message", new Vector2(960, 600), new Vector2(800, 400)).AddComponent(new TextInput { Multiline = true, Text = "line one\nline two" });
+        rig.Frames();
+        rig.Tap(new Vector2(588 + 5 * 26.4f + 8, 200));
+        rig.Play();
+        Assert.Equal(5, single.Caret);
+
+        rig.Enqueue(new InputSnapshot { KeysDown = [Key.Backspace], KeysHeld = [Key.LeftControl, Key.Backspace] });
+        rig.Play();
+        Assert.Equal(" world", single.Text);
+        Assert.Equal(0, single.Caret);
+
+        // The second line of the message, after "line".
+        rig.Frames();
+        rig.Tap(new Vector2(588 + 4 * 26.4f, 428 + 62.4f * 1.5f));
+        rig.Play();
+        Assert.True(multi.IsFocused);
+        Assert.Equal("line one\nline".Length, multi.Caret);
+    }
+
+    [Fact]
     public void The_wheel_looks_over_a_long_message_and_the_next_key_brings_the_caret_back()
     {
         var rig = new UiRig();
