@@ -155,6 +155,11 @@ public sealed class VideoSceneUIManager : SceneComponent
             videoPlayerManager?.SeekBy(input.WentDown(Key.Left) ? -KEY_SEEK_SECONDS : KEY_SEEK_SECONDS);
             ShowVideoPlayerControl();
         }
+        // N and P, the next and previous video, as desktop players have them.
+        else if (input.WentDown(Key.N) || input.WentDown(Key.P))
+        {
+            OnDirectionButtonClicked(input.WentDown(Key.N) ? 1 : 0);
+        }
     }
 
     // A question over a playing video holds it until it is answered: behind it the video played on unseen, and

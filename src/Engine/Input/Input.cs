@@ -37,6 +37,8 @@ public enum Key
     Digit9,
     LeftShift,
     RightShift,
+    N,
+    P,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

@@ -71,16 +71,19 @@ public sealed class PlayerTests
     }
 
     [Theory]
-    [InlineData(A, 1, C)]
-    [InlineData(C, 1, A)]
-    [InlineData(A, 0, C)]
-    [InlineData(C, 0, A)]
-    public void Next_and_previous_skip_videos_that_are_not_downloaded_and_wrap(string start, int direction, string expected)
+    [InlineData(A, 1, C, false)]
+    [InlineData(C, 1, A, false)]
+    [InlineData(A, 0, C, false)]
+    [InlineData(C, 0, A, false)]
+    [InlineData(A, 1, C, true)]
+    [InlineData(A, 0, C, true)]
+    public void Next_and_previous_skip_videos_that_are_not_downloaded_and_wrap(string start, int direction, string expected, bool byKey)
     {
         using var app = PlayerRig.Start(A, C);
         Assert.Equal(MediaStatus.DOWNLOAD, app.Tile(B).GetMediaStatus());
         app.TapTile(start);
-        TapControl(app, direction == 0 ? "Previous" : "Next");
+        if (byKey) app.PressKey(direction == 0 ? Key.P : Key.N);
+        else TapControl(app, direction == 0 ? "Previous" : "Next");
         app.RunUntil(() => app.Player().videoPlayer!.Frame.HasPicture, 1);
         Assert.EndsWith($"{expected}.mp4", app.Playing());
         Assert.Equal(MediaStatus.PLAY, app.Tile(start).GetMediaStatus());
