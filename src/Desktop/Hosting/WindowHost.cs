@@ -69,7 +69,8 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         XErrors.Install();
-        Raylib.SetWindowMinSize(480, 270);
+        // Half the design size: smaller, the grown-ups' smallest words (the gate's hint) fall under 10 pixels.
+        Raylib.SetWindowMinSize(960, 540);
         SetIcon();
 
         var clock = new RealClock();
