@@ -246,6 +246,9 @@ public sealed class UiSystem
 
     private void HandleFocusKeys(InputSnapshot input)
     {
+        // A control covered or gone (the player opened over the tile Enter pressed) holds no focus: the keys are
+        // the screen's again.
+        if (KeyFocus != null && FocusNode(KeyFocus) == null) KeyFocus = null;
         if (input.WentDown(Key.Tab))
         {
             Layout();

@@ -39,4 +39,23 @@ public sealed class KeyboardTests(ITestOutputHelper output)
         app.PressKey(Key.Space);
         Assert.False(Master.instance.usersettings.GetBGMusicVal());
     }
+
+    [Fact]
+    public void Enter_on_a_downloaded_tile_plays_it_and_space_then_pauses_the_video()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
+        app.PutVideo("abc_song", 30);
+        app.Advance(3);
+        string? at = null;
+        for (var i = 0; i < 8 && at != "MediaTile"; i++) at = Tab(app);
+        var tile = app.Runtime.Ui.KeyFocus!.Object.GetComponent<MediaObject>();
+        Assert.Equal("abc_song", tile?.GetMediaDownlaodedName());
+        app.PressKey(Key.Enter);
+        app.Advance(1);
+        Assert.True(app.Find<VideoSceneUIManager>().IsVideoPlayerOpened());
+        Assert.True(app.Find<VideoPlayerManager>().videoPlayer!.IsPlaying);
+
+        app.PressKey(Key.Space);
+        Assert.True(app.Find<VideoPlayerManager>().videoPlayer!.IsPaused);
+    }
 }
