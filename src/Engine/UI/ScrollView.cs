@@ -27,9 +27,13 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
     public float Velocity => _velocity;
 
     /// <summary>Coasting or springing back at a speed a finger would notice; a press then only stops it.</summary>
-    public bool IsMoving => MathF.Abs(_velocity) >= MovingSpeed || _glideTo != null || _offset < -1 || _offset > MaxOffset + 1;
+    public bool IsMoving => MathF.Abs(_velocity) >= MovingSpeed || (_glideTo is { } to && MathF.Abs(_offset - to) >= GlideAtRestWithin)
+        || _offset < -1 || _offset > MaxOffset + 1;
 
     private const float MovingSpeed = 40f;
+    // A glide's eased tail runs a second more over the last few pixels, which look still: a press then is a tap,
+    // and the glide goes on to land on its mark.
+    private const float GlideAtRestWithin = 6f;
     private float? _glideTo;
     public bool IsDragging => _dragging;
     public float Offset => _offset;

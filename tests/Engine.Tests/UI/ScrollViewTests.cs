@@ -122,6 +122,33 @@ public class ScrollViewTests
         Assert.Equal(rest, scroll.Offset, 1f);
     }
 
+    /// <summary>The last pixels of a glide look still: a tap then clicks, and the row lands where it was going.</summary>
+    [Fact]
+    public void A_tap_at_the_end_of_a_glide_clicks_the_tile_and_the_row_lands_on_its_mark()
+    {
+        var (rig, scroll, tiles) = Row();
+        var clicked = new List<int>();
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var index = i;
+            tiles[i].Clicked += _ => clicked.Add(index);
+        }
+        scroll.GlideTo(600);
+        rig.Frames(20);
+        Assert.True(scroll.IsMoving);
+        // A second on: a pixel or two short.
+        rig.Frames(40);
+        Assert.InRange(600 - scroll.Offset, 0.5f, 6f);
+        var at = new Vector2(600, 540);
+        var target = tiles.FindIndex(t => t.Rect.Contains(at));
+        rig.Tap(at);
+        rig.Play();
+
+        Assert.Equal(new[] { target }, clicked);
+        rig.Frames(60);
+        Assert.Equal(600f, scroll.Offset);
+    }
+
     [Fact]
     public void Dragging_past_the_start_springs_back()
     {
