@@ -144,6 +144,8 @@ public sealed class VideoSceneUIManager : SceneComponent
     private void HandleKeys(InputSnapshot input)
     {
         if (CoveredByAdOrDialog()) return;
+        // Tab looks for a control: the controls come up, and stay their five seconds from the last press.
+        if (input.WentDown(Key.Tab)) ShowVideoPlayerControl();
         // With a control reached by Tab, Space presses that control instead.
         if (input.WentDown(Key.Space) && Runtime.Ui.KeyFocus == null)
         {

@@ -37,6 +37,8 @@ public sealed class RaylibInput : IInputSource
 
     private bool _escapeFromFullScreen;
 
+    private static bool IsModifier(Key key) => key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
+
     /// <summary>True once after Escape was pressed in full screen, which the window should leave.</summary>
     public bool TakeEscapeFromFullScreen()
     {
@@ -61,8 +63,9 @@ public sealed class RaylibInput : IInputSource
                 && !down.Contains(key))
                 down.Add(key);
             if (Raylib.IsKeyReleased(rk)) up.Add(key);
-            // A key pressed and let go within one poll was still held for a moment: Ctrl in a scripted Ctrl+V.
-            if (Raylib.IsKeyDown(rk) || down.Contains(key)) held.Add(key);
+            // A key pressed and let go within one poll was still held for a moment: Ctrl in a scripted Ctrl+V. So
+            // was a modifier let go in this poll, held down in the last: its key came with it (a quick Shift+Tab).
+            if (Raylib.IsKeyDown(rk) || down.Contains(key) || (IsModifier(key) && Raylib.IsKeyReleased(rk))) held.Add(key);
         }
         // Escape takes the window out of full screen first, as desktop players and browsers do; only in a window
         // is it the app's back key.

@@ -88,6 +88,19 @@ public sealed class ScrollView : Widget, IDragHandler, IWheelHandler
         _glideTo = Math.Clamp(offset, 0, MaxOffset);
     }
 
+    /// <summary>
+    /// Glides just far enough that <paramref name="rect"/> (a child's, in design space) is wholly in view, with a
+    /// quarter of its width beyond it, where the start of its neighbour shows.
+    /// </summary>
+    public void Reveal(Rect rect)
+    {
+        var view = Object.WorldRect;
+        var margin = rect.Width / 4;
+        var shift = rect.X < view.X ? rect.X - margin - view.X
+            : rect.Right > view.Right ? MathF.Min(rect.Right + margin - view.Right, rect.X - view.X) : 0;
+        if (shift != 0) GlideTo(_offset + shift);
+    }
+
     /// <summary>Where the list comes to rest from a glide under way, or where it is.</summary>
     public float Heading => _glideTo ?? _offset;
 

@@ -52,7 +52,19 @@ public sealed class UiSystem
     /// The control Tab (Shift+Tab back) moved to, in reading order among those a tap could reach now; Enter or Space
     /// presses it as a tap at its centre would. Shown with a ring; a press of the pointer lets go of it.
     /// </summary>
-    public Widget? KeyFocus { get; private set; }
+    public Widget? KeyFocus
+    {
+        // A control covered or gone (the player opened over the tile Enter pressed, the controls hidden) holds no
+        // focus: the keys are the screen's again.
+        get
+        {
+            if (_keyFocus != null && FocusNode(_keyFocus) == null) _keyFocus = null;
+            return _keyFocus;
+        }
+        private set => _keyFocus = value;
+    }
+
+    private Widget? _keyFocus;
 
     public static readonly Rgba FocusRingOuter = new(28, 64, 150);
     public static readonly Rgba FocusRingInner = Rgba.White;
@@ -70,6 +82,8 @@ public sealed class UiSystem
 
     public void Focus(TextInput? input)
     {
+        // Typing goes to one place: a ring left on a button would take Enter there while the caret shows here.
+        if (input != null && !ReferenceEquals(_keyFocus, input)) _keyFocus = null;
         if (Focused == input) return;
         var old = Focused;
         Focused = input;
@@ -246,9 +260,6 @@ public sealed class UiSystem
 
     private void HandleFocusKeys(InputSnapshot input)
     {
-        // A control covered or gone (the player opened over the tile Enter pressed) holds no focus: the keys are
-        // the screen's again.
-        if (KeyFocus != null && FocusNode(KeyFocus) == null) KeyFocus = null;
         if (input.WentDown(Key.Tab))
         {
             Layout();
@@ -287,6 +298,8 @@ public sealed class UiSystem
         KeyFocus = candidates[next].Widget;
         // A text box reached by Tab takes typing at once, as on any desktop form.
         Focus(KeyFocus as TextInput);
+        // One partly out of its list's view scrolls into it; the next one along then comes into reach.
+        if (FindUp<ScrollView>(KeyFocus.Object.Parent) is { } list) list.Reveal(candidates[next].Rect);
     }
 
     private UiNode? FocusNode(Widget widget)
@@ -302,9 +315,12 @@ public sealed class UiSystem
     private bool IsReachable(UiNode n)
     {
         if (n.Widget is not IKeyFocusable { CanTakeKeyFocus: true } || n.Widget is not IPressHandler || !n.Interactable
-            || n.Alpha < 0.5f || !n.Widget.IsActiveAndEnabled) return false;
+            || n.Alpha < 0.05f || !n.Widget.IsActiveAndEnabled) return false;
         var visible = Visible(n);
         if (visible.Width < 8 || visible.Height < 8) return false;
+        // A catcher of taps over the whole screen (a full-screen ad's) is no control to stop at: it shows nothing.
+        var design = _runtime.DesignRect;
+        if (visible.Width * visible.Height > 0.8f * design.Width * design.Height) return false;
         var hit = HitTest(visible.Center);
         return hit is { } h && h.Interactable && ReferenceEquals(FindUp<IPressHandler>(h.Widget.Object), n.Widget);
     }

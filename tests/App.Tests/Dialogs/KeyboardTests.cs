@@ -58,4 +58,25 @@ public sealed class KeyboardTests(ITestOutputHelper output)
         app.PressKey(Key.Space);
         Assert.True(app.Find<VideoPlayerManager>().videoPlayer!.IsPaused);
     }
+
+    [Fact]
+    public void In_the_player_tab_brings_the_hidden_controls_up_with_the_ring_and_space_pauses_once_they_hide_again()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
+        app.PutVideo("abc_song", 60);
+        app.Advance(3);
+        app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+        app.Advance(7);
+        var screen = app.Find<VideoSceneUIManager>();
+        var video = app.Find<VideoPlayerManager>().videoPlayer!;
+        Assert.False(screen.AreControlsShown);
+
+        Assert.NotNull(Tab(app));
+        Assert.True(screen.AreControlsShown);
+        // The ring's control hides with the rest; Space is the player's again.
+        app.Advance(VideoSceneUIManager.CONTROLS_SECONDS + 1);
+        Assert.False(screen.AreControlsShown);
+        app.PressKey(Key.Space);
+        Assert.True(video.IsPaused);
+    }
 }

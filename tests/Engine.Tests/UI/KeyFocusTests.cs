@@ -82,4 +82,51 @@ public sealed class KeyFocusTests
         Key(rig, Input.Key.Space);
         Assert.True(toggle.IsOn);
     }
+
+    [Fact]
+    public void A_tap_catcher_over_the_whole_screen_is_no_stop_and_a_text_box_focused_by_code_takes_the_ring_away()
+    {
+        var (rig, _, _, box) = Form();
+        rig.Box("catcher", new Vector2(960, 540), new Vector2(1920, 1080)).AddComponent<Button>();
+        rig.Box("close", new Vector2(1800, 100), new Vector2(120, 120)).AddComponent<Button>();
+        rig.Frames();
+        Key(rig, Input.Key.Tab);
+        Key(rig, Input.Key.Tab);
+        Assert.Equal("close", rig.Runtime.Ui.KeyFocus!.Object.Name);
+
+        rig.Runtime.Ui.Focus(box);
+        Assert.Null(rig.Runtime.Ui.KeyFocus);
+    }
+
+    [Fact]
+    public void Tab_onto_a_tile_half_out_of_its_list_glides_it_into_view_and_the_next_comes_into_reach()
+    {
+        var rig = new UiRig();
+        var view = rig.Box("list", new Vector2(960, 540), new Vector2(1000, 400));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = rig.Runtime.CreateObject("content", view);
+        content.Layout.AnchorMin = new Vector2(0, 0);
+        content.Layout.AnchorMax = new Vector2(0, 1);
+        content.Layout.Pivot = new Vector2(0, 0.5f);
+        scroll.Content = content;
+        for (var i = 0; i < 6; i++)
+        {
+            var tile = rig.Runtime.CreateObject($"tile{i}", content);
+            tile.Layout.At(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(280, 300), new Vector2(0, 0.5f));
+            tile.AddComponent<Button>();
+        }
+        scroll.FitContentToChildren(20);
+        rig.Frames();
+
+        var reached = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            Key(rig, Input.Key.Tab);
+            rig.Frames(90);
+            reached.Add(rig.Runtime.Ui.KeyFocus!.Object.Name);
+        }
+        Assert.Equal(new[] { "tile0", "tile1", "tile2", "tile3", "tile4", "tile5" }, reached);
+        var last = rig.Runtime.Ui.KeyFocus!;
+        Assert.True(last.Rect.Right <= view.WorldRect.Right + 0.5f, $"tile5 ends at {last.Rect.Right}, the list at {view.WorldRect.Right}");
+    }
 }
