@@ -27,10 +27,17 @@ public static class Program
             return 0;
         }
         var dataFolder = options.DataDir ?? CommandLine.DefaultDataFolder();
-        var problem = options.Problem(SceneBuilders.Names) ?? (dataFolder == null ? CommandLine.NoHomeFolder : DataFolderCheck.Problem(dataFolder));
+        if (options.Problem(SceneBuilders.Names) is { } usage)
+        {
+            Console.Error.WriteLine(usage);
+            return 64;
+        }
+        var problem = dataFolder == null ? CommandLine.NoHomeFolder : DataFolderCheck.Problem(dataFolder);
         if (problem != null || dataFolder == null)
         {
             Console.Error.WriteLine(problem);
+            // Started from a menu there is no terminal to read it in.
+            if (!options.Headless) ProblemWindow.Show(problem ?? CommandLine.NoHomeFolder, options.RunSeconds);
             return 64;
         }
         using var folderLock = DataFolderLock.Take(dataFolder, out var taken);
