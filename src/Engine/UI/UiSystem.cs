@@ -58,13 +58,25 @@ public sealed class UiSystem
         // focus: the keys are the screen's again.
         get
         {
-            if (_keyFocus != null && FocusNode(_keyFocus) == null) _keyFocus = null;
+            if (_keyFocus != null && FocusNode(_keyFocus) == null)
+            {
+                // The first control covered (by a dialog, the player) takes the ring back once what covered it
+                // goes, whatever the ring did over it, as desktop dialogs give focus back to what opened them.
+                _returnTo ??= _keyFocus;
+                _keyFocus = null;
+            }
+            else if (_keyFocus == null && _returnTo != null)
+            {
+                if (!_returnTo.IsAlive) _returnTo = null;
+                else if (FocusNode(_returnTo) != null) (_keyFocus, _returnTo) = (_returnTo, null);
+            }
             return _keyFocus;
         }
         private set => _keyFocus = value;
     }
 
     private Widget? _keyFocus;
+    private Widget? _returnTo;
 
     public static readonly Rgba FocusRingOuter = new(28, 64, 150);
     public static readonly Rgba FocusRingInner = Rgba.White;
@@ -83,7 +95,7 @@ public sealed class UiSystem
     public void Focus(TextInput? input)
     {
         // Typing goes to one place: a ring left on a button would take Enter there while the caret shows here.
-        if (input != null && !ReferenceEquals(_keyFocus, input)) _keyFocus = null;
+        if (input != null && !ReferenceEquals(_keyFocus, input)) (_keyFocus, _returnTo) = (null, null);
         if (Focused == input) return;
         var old = Focused;
         Focused = input;
@@ -344,7 +356,7 @@ public sealed class UiSystem
 
     private void PointerDown()
     {
-        KeyFocus = null;
+        (_keyFocus, _returnTo) = (null, null);
         _pressed = null;
         _dragging = null;
         var hit = HitTest(Pointer);

@@ -29,6 +29,13 @@ public sealed class KeyboardTests(ITestOutputHelper output)
         output.WriteLine(string.Join(", ", reached));
         Assert.Equal(new[] { "Close", "Key1", "Key2", "Key3", "Key4", "Key5", "Key6", "Key7", "Key8", "Key9" }, reached);
 
+        // Escape closes the gate: the ring is back on the cog that opened it.
+        app.PressKey(Key.Escape);
+        app.Advance(1);
+        Assert.Equal("Settings", app.Runtime.Ui.KeyFocus?.Object.Name);
+        app.PressKey(Key.Enter);
+        app.Advance(1);
+
         Gate.Pass(app);
         app.Advance(1);
         var settings = new List<string?>();
