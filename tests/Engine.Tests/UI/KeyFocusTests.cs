@@ -101,23 +101,8 @@ public sealed class KeyFocusTests
     [Fact]
     public void Tab_onto_a_tile_half_out_of_its_list_glides_it_into_view_and_the_next_comes_into_reach()
     {
-        var rig = new UiRig();
-        var view = rig.Box("list", new Vector2(960, 540), new Vector2(1000, 400));
-        var scroll = view.AddComponent<ScrollView>();
-        var content = rig.Runtime.CreateObject("content", view);
-        content.Layout.AnchorMin = new Vector2(0, 0);
-        content.Layout.AnchorMax = new Vector2(0, 1);
-        content.Layout.Pivot = new Vector2(0, 0.5f);
-        scroll.Content = content;
-        for (var i = 0; i < 6; i++)
-        {
-            var tile = rig.Runtime.CreateObject($"tile{i}", content);
-            tile.Layout.At(new Vector2(0, 0.5f), new Vector2(i * 300, 0), new Vector2(280, 300), new Vector2(0, 0.5f));
-            tile.AddComponent<Button>();
-        }
-        scroll.FitContentToChildren(20);
-        rig.Frames();
-
+        var (rig, scroll, _) = ScrollViewTests.Row(6);
+        var view = scroll.Object;
         var reached = new List<string>();
         for (var i = 0; i < 6; i++)
         {

@@ -9,7 +9,7 @@ namespace Tinyplay.Engine.Tests.UI;
 public class ScrollViewTests
 {
     // A 1000-wide window at x 460..1460 over a row of 300-wide tiles (ten: 3000 long).
-    private static (UiRig Rig, ScrollView Scroll, List<Button> Tiles) Row(int count = 10, Action<SceneObject>? each = null)
+    internal static (UiRig Rig, ScrollView Scroll, List<Button> Tiles) Row(int count = 10, Action<SceneObject>? each = null)
     {
         var rig = new UiRig();
         var view = rig.Box("list", new Vector2(960, 540), new Vector2(1000, 400));
