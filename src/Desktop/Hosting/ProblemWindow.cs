@@ -36,7 +36,9 @@ public static class ProblemWindow
         {
             while (!Raylib.WindowShouldClose() && (seconds == null || Raylib.GetTime() - started < seconds))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
+                // On the key's release, as a button acts: closed while still down, the key would be left down for
+                // raylib in a window opened after this one.
+                if (Raylib.IsKeyReleased(KeyboardKey.Escape) || Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter)
                     || (Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), closeButton)))
                     break;
                 Raylib.BeginDrawing();
