@@ -109,7 +109,15 @@ public static class TinyplayApp
         var settingsNotSavedUntold = false;
         saver.AddComponent(new PreferenceSaver(Preferences)).SaveFailed += _ => settingsNotSavedUntold = true;
         // A save can fail before any screen is up to tell it, as on a first run onto a full disk: told when one is.
-        runtime.AddLatePass(_ => { if (settingsNotSavedUntold && TellSettingsNotSaved(runtime)) settingsNotSavedUntold = false; });
+        runtime.AddLatePass(_ => { if (settingsNotSavedUntold && Tell(runtime, SETTINGS_NOT_SAVED_TEXT)) settingsNotSavedUntold = false; });
+        // Escape is the app's back key, also in full screen: the way out is told as the screen fills.
+        var wasFullScreen = runtime.Host.IsFullScreen;
+        runtime.AddLatePass(_ =>
+        {
+            var full = runtime.Host.IsFullScreen;
+            if (full && !wasFullScreen) Tell(runtime, FULL_SCREEN_TEXT);
+            wasFullScreen = full;
+        });
         if (!string.IsNullOrWhiteSpace(Settings.RemoteConfigFetchUrl))
             // Left to run: it tells its own failure in the log, and this launch's settings stay as they are.
             _ = Remote.FetchForNextLaunchAsync(WebClient.Shared, Settings.RemoteConfigFetchUrl);
@@ -117,15 +125,17 @@ public static class TinyplayApp
         return runtime;
     }
 
-    public const string SETTINGS_NOT_SAVED_TEXT = "Your settings could not be saved on this computer.";
-
     // Kept in memory, the choices last until the app closes; the grown-up should know they will not outlast it.
-    private static bool TellSettingsNotSaved(EngineRuntime runtime)
+    public const string SETTINGS_NOT_SAVED_TEXT = "Your settings could not be saved on this computer.";
+    public const string FULL_SCREEN_TEXT = "Press F11 to leave full screen.";
+
+    // On the open dialog's notice, or the main screen's; false while neither is up.
+    private static bool Tell(EngineRuntime runtime, string text)
     {
         var dialogs = Master.instance.dialogs;
         var toast = dialogs is { isAnyDialogOpened: true, notice: { } notice } ? notice : runtime.FindComponent<Playlist>()?.toastMessenger;
         if (toast is not { IsActiveAndEnabled: true }) return false;
-        toast.ShowToast(SETTINGS_NOT_SAVED_TEXT, null);
+        toast.ShowToast(text, null);
         return true;
     }
 

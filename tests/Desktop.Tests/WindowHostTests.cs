@@ -100,7 +100,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public async Task Escape_is_the_back_key_and_F11_fills_the_screen_without_moving_anything_in_design_space_and_Escape_leaves_it()
+    public async Task Escape_is_the_back_key_and_F11_fills_the_screen_without_moving_anything_in_design_space()
     {
         Devices.RequireDisplay();
         var log = new List<string>();
@@ -116,8 +116,7 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
             // xdotool holds a key for half its delay: F11 is let go within a millisecond, so within the same poll
             // of the window, as a quick tap or a scripted one can be.
             WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowfocus", "--sync", "key", "--delay", "150", "Escape", "Escape",
-                "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11",
-                "sleep", "0.3", "key", "--delay", "150", "Escape");
+                "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11", "sleep", "0.3", "key", "--delay", "1", "F11");
         });
 
         var code = WindowHost.Run(new HostOptions
@@ -136,12 +135,11 @@ public sealed class WindowHostTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(0, code);
         Assert.True(watch.Elapsed.TotalSeconds >= 4);
-        // The Escape in full screen only leaves it: the app never hears that one.
         Assert.Equal(2, escapes);
-        // Each F11 toggles: windowed, filled, windowed, filled; then Escape: windowed.
-        Assert.Equal(5, widths.Count);
+        // Each F11 toggles: windowed, filled, windowed, filled.
+        Assert.Equal(4, widths.Count);
         Assert.Equal(1280, widths[0]);
-        Assert.True(widths[0] == widths[2] && widths[2] == widths[4], $"widths {string.Join(", ", widths)}");
+        Assert.Equal(widths[0], widths[2]);
         Assert.True(widths[1] > 1280 && widths[1] == widths[3], $"widths {string.Join(", ", widths)}");
         Assert.Single(titleRects);
     }

@@ -26,6 +26,7 @@ internal sealed class DesktopHostServices : IHostServices
     public Func<string> StoreDetailsAddress { get; set; } = static () => TinyplayApp.IsBooted ? TinyplayApp.Settings.StoreDetailsUrl : new AppSettings().StoreDetailsUrl;
 
     public int ScreenWidth => Raylib.GetScreenWidth();
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     public int ScreenHeight => Raylib.GetScreenHeight();
     public float Dpi => 96 * Raylib.GetWindowScaleDPI().X;
 

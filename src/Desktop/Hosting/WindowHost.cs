@@ -94,11 +94,10 @@ public static class WindowHost
         var videoTextures = new VideoTextureCache();
         renderer.VideoDrawer = (VideoFrame frame, Engine.Scene.Rect rect, IReadOnlyList<PictureTint> over, PictureLayer? layer, out bool tinted) =>
             videoTextures.Draw(frame, rect, over, layer, out tinted);
-        var input = new RaylibInput(quickClicks);
         var devices = new EngineDevices
         {
             Clock = clock,
-            Input = input,
+            Input = new RaylibInput(quickClicks),
             Renderer = renderer,
             Host = host,
             Audio = audio,
@@ -177,7 +176,7 @@ public static class WindowHost
                 runtime.Frame();
                 // From the frame's input, which reads raylib's queue of presses: a key pressed and let go between two
                 // polls of the window is in no key state that IsKeyPressed sees.
-                if (runtime.Input.WentDown(Key.F11) || input.TakeEscapeFromFullScreen()) Raylib.ToggleBorderlessWindowed();
+                if (runtime.Input.WentDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 audio.Update();
                 // As desktop players do: awake while a video plays in sight, asleep as usual otherwise.
                 screenSaver?.Hold(host.NeverSleep && !minimised && vlc?.IsPlaying == true);

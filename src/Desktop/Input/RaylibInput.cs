@@ -35,17 +35,7 @@ public sealed class RaylibInput : IInputSource
     /// <param name="quickClicks">Clicks raylib's state loses, from the window's queue; null where they are not seen.</param>
     public RaylibInput(QuickClicks? quickClicks = null) => _quickClicks = quickClicks;
 
-    private bool _escapeFromFullScreen;
-
     private static bool IsModifier(Key key) => key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
-
-    /// <summary>True once after Escape was pressed in full screen, which the window should leave.</summary>
-    public bool TakeEscapeFromFullScreen()
-    {
-        var was = _escapeFromFullScreen;
-        _escapeFromFullScreen = false;
-        return was;
-    }
 
     public InputSnapshot Read(double realTime)
     {
@@ -66,14 +56,6 @@ public sealed class RaylibInput : IInputSource
             // A key pressed and let go within one poll was still held for a moment: Ctrl in a scripted Ctrl+V. So
             // was a modifier let go in this poll, held down in the last: its key came with it (a quick Shift+Tab).
             if (Raylib.IsKeyDown(rk) || down.Contains(key) || (IsModifier(key) && Raylib.IsKeyReleased(rk))) held.Add(key);
-        }
-        // Escape takes the window out of full screen first, as desktop players and browsers do; only in a window
-        // is it the app's back key.
-        if (down.Contains(Key.Escape) && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-        {
-            down.Remove(Key.Escape);
-            held.Remove(Key.Escape);
-            _escapeFromFullScreen = true;
         }
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -13,6 +13,8 @@ public interface IHostServices
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     float Dpi { get; }
+    /// <summary>Whether the app fills the screen (the desktop's F11), not a window.</summary>
+    bool IsFullScreen { get; }
 }
 
 /// <summary>The app-wide facts and switches of the engine, over the host's services.</summary>
@@ -83,6 +85,7 @@ public sealed class RecordingHostServices : IHostServices
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
     public float Dpi { get; set; } = 96;
+    public bool IsFullScreen { get; set; }
 
     /// <summary>Whether the machine has a program for the links asked for; a refused link is not recorded.</summary>
     public bool OpensUrls { get; set; } = true;

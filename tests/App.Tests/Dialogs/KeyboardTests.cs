@@ -86,4 +86,21 @@ public sealed class KeyboardTests(ITestOutputHelper output)
         app.PressKey(Key.Space);
         Assert.True(video.IsPaused);
     }
+
+    [Fact]
+    public void Filling_the_screen_tells_how_to_leave_it_and_escape_stays_the_players_home()
+    {
+        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
+        app.PutVideo("abc_song", 60);
+        app.Advance(3);
+        app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+        app.Advance(1);
+        app.Host.IsFullScreen = true;
+        app.Frames(2);
+        Assert.Equal(TinyplayApp.FULL_SCREEN_TEXT, app.Find<Toast>().ShownText);
+
+        app.PressKey(Key.Escape);
+        app.Advance(1);
+        Assert.False(app.Find<VideoSceneUIManager>().IsVideoPlayerOpened());
+    }
 }
