@@ -75,6 +75,51 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IClassFixture<
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot)) File.Copy(shot, Path.Combine(keep, "player.png"), overwrite: true);
     }
 
+    /// <summary>In a window taller than the screen's shape, the bars over and under the player are the app's, not black.</summary>
+    [Fact]
+    public async Task The_letterbox_bars_round_the_player_in_a_tall_window_have_the_bar_colour()
+    {
+        Devices.RequireDisplay();
+        Devices.RequireLibVlc();
+        Devices.Require(_clips.Problem);
+        var data = WindowDriver.DataWithFirstTileDownloaded(_dir, _clips.Hd, """{"autoplay": {"int": 0}}""");
+        var shot = Path.Combine(_dir, "tall.png");
+        var booted = new ManualResetEventSlim();
+        var press = WindowDriver.ClickFirstTileOnceBooted(booted);
+        var resized = false;
+        var code = WindowHost.Run(new HostOptions
+        {
+            RunSeconds = 8,
+            OnBooted = _ => booted.Set(),
+            OnFrame = (r, _) =>
+            {
+                var player = r.FindComponent<VideoPlayerManager>()?.videoPlayer;
+                if (!resized && player?.Frame.HasPicture == true)
+                {
+                    resized = true;
+                    Task.Run(() => WindowDriver.Xdotool("search", "--name", "^Tinyplay$", "windowsize", "%1", "960", "900"));
+                }
+                if (resized && r.Time.RealTime > 7 && !File.Exists(shot)) WindowDriver.SaveWindow(shot);
+            },
+        }, d => TinyplayApp.Boot(d, new AppOptions { DataFolder = data }));
+        await press;
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "the window could not be saved (ImageMagick's import)");
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((960, 900), (image.Width, image.Height));
+            var bar = Tinyplay.Desktop.Rendering.RaylibRenderer.DefaultBarColor;
+            foreach (var (x, y) in new[] { (20, 20), (480, 40), (940, 880) })
+            {
+                var p = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                Assert.True((p.R, p.G, p.B) == (bar.R, bar.G, bar.B), $"({x}, {y}) is {p.R},{p.G},{p.B}, not the bar colour");
+            }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     private static string SinkInputs()
     {
         try

@@ -191,6 +191,8 @@ public sealed partial class RaylibRenderer
             }
             else
             {
+                // The clip the picture left would keep the clear and the bars inside it: the bars stayed black.
+                Raylib.EndScissorMode();
                 Raylib.ClearBackground(ClearColor.ToRaylib());
                 DrawBars();
                 _queue.Replay(under, Execute, ApplyClip);

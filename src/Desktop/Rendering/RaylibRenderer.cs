@@ -105,7 +105,8 @@ public sealed partial class RaylibRenderer : IDrawBackend, IDisposable
     private long _pacingVersion;
     private double _pictureMovedAt = double.NegativeInfinity;
 
-    public Rgba BarColor { get; set; } = new(40, 44, 60);
+    public static readonly Rgba DefaultBarColor = new(40, 44, 60);
+    public Rgba BarColor { get; set; } = DefaultBarColor;
     public Rgba ClearColor { get; set; } = new(250, 246, 238);
     public int FramesDrawn { get; private set; }
 
