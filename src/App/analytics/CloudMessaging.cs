@@ -108,8 +108,6 @@ public sealed class CloudMessaging
         return refusal.Length == 0 ? uri!.AbsoluteUri : null;
     }
 
-    public static bool IsOpenablePromo(string url) => PromoLink(url, out _) != null;
-
     private static bool IsLocal(Uri uri)
     {
         var host = uri.DnsSafeHost.TrimEnd('.');

@@ -54,25 +54,32 @@ public sealed class UiSystem
     /// </summary>
     public Widget? KeyFocus
     {
-        // A control covered or gone (the player opened over the tile Enter pressed, the controls hidden) holds no
-        // focus: the keys are the screen's again.
-        get
-        {
-            if (_keyFocus != null && FocusNode(_keyFocus) == null)
-            {
-                // The first control covered (by a dialog, the player) takes the ring back once what covered it
-                // goes, whatever the ring did over it, as desktop dialogs give focus back to what opened them.
-                _returnTo ??= _keyFocus;
-                _keyFocus = null;
-            }
-            else if (_keyFocus == null && _returnTo != null)
-            {
-                if (!_returnTo.IsAlive) _returnTo = null;
-                else if (FocusNode(_returnTo) != null) (_keyFocus, _returnTo) = (_returnTo, null);
-            }
-            return _keyFocus;
-        }
+        get => KeyFocusNode()?.Widget;
         private set => _keyFocus = value;
+    }
+
+    // The ring's control as laid out now. A control covered or gone (the player opened over the tile Enter pressed,
+    // the controls hidden) holds no focus: the keys are the screen's again.
+    private UiNode? KeyFocusNode()
+    {
+        if (_keyFocus != null)
+        {
+            if (FocusNode(_keyFocus) is { } node) return node;
+            // The first control covered (by a dialog, the player) takes the ring back once what covered it goes,
+            // whatever the ring did over it, as desktop dialogs give focus back to what opened them.
+            _returnTo ??= _keyFocus;
+            _keyFocus = null;
+            return null;
+        }
+        if (_returnTo == null) return null;
+        if (!_returnTo.IsAlive)
+        {
+            _returnTo = null;
+            return null;
+        }
+        if (FocusNode(_returnTo) is not { } back) return null;
+        (_keyFocus, _returnTo) = (_returnTo, null);
+        return back;
     }
 
     private Widget? _keyFocus;
@@ -282,10 +289,10 @@ public sealed class UiSystem
             return;
         }
         // Typing owns Enter and Space.
+        // Judged on the layout the press was made over: the player's Space may have just brought covered controls back.
         if (KeyFocus == null || Focused != null || !(input.WentDown(Key.Enter) || input.WentDown(Key.Space))) return;
         Layout();
-        if (FocusNode(KeyFocus) is { } node) Activate(node);
-        else KeyFocus = null;
+        if (KeyFocusNode() is { } node) Activate(node);
     }
 
     private void MoveKeyFocus(int step)
@@ -469,7 +476,7 @@ public sealed class UiSystem
             catch (Exception ex) { _runtime.Log.Error($"{node.Widget} failed to draw: {ex.Message}"); }
         }
         if (clipPushed) draw.PopClip();
-        if (KeyFocus != null && FocusNode(KeyFocus) is { } focused) DrawFocusRing(draw, focused);
+        if (KeyFocusNode() is { } focused) DrawFocusRing(draw, focused);
     }
 
     // Two tones, so the ring shows on a white card and on the player's dark band alike.

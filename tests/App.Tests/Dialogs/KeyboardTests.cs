@@ -14,6 +14,16 @@ public sealed class KeyboardTests(ITestOutputHelper output)
         return app.Runtime.Ui.KeyFocus?.Object.Name;
     }
 
+    // A minute's clip chosen on the main screen, as a tap would.
+    private static AppHarness Playing()
+    {
+        var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
+        app.PutVideo("abc_song", 60);
+        app.Advance(3);
+        app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+        return app;
+    }
+
     [Fact]
     public void Tab_and_enter_open_the_settings_and_space_turns_the_music_off()
     {
@@ -69,10 +79,7 @@ public sealed class KeyboardTests(ITestOutputHelper output)
     [Fact]
     public void In_the_player_tab_brings_the_hidden_controls_up_with_the_ring_and_space_pauses_once_they_hide_again()
     {
-        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
-        app.PutVideo("abc_song", 60);
-        app.Advance(3);
-        app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+        using var app = Playing();
         app.Advance(7);
         var screen = app.Find<VideoSceneUIManager>();
         var video = app.Find<VideoPlayerManager>().videoPlayer!;
@@ -90,10 +97,7 @@ public sealed class KeyboardTests(ITestOutputHelper output)
     [Fact]
     public void Filling_the_screen_tells_how_to_leave_it_and_escape_stays_the_players_home()
     {
-        using var app = AppHarness.Start(new HarnessOptions { StopBeforeFirstFrame = true });
-        app.PutVideo("abc_song", 60);
-        app.Advance(3);
-        app.Find<Playlist>().OnMediaClicked(app.Find<Playlist>().videoThumbnails[0]);
+        using var app = Playing();
         app.Advance(1);
         app.Host.IsFullScreen = true;
         app.Frames(2);
